@@ -1,0 +1,607 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Roofline.Platform;
+
+/// <summary>Draws a frame of the engine's scene, canvas and GUI (the desktop window implements it).</summary>
+public interface IRenderer
+{
+    void Render(Engine engine);
+}
+
+/// <summary>What an engine is made with. Hosts fill in what they have; the rest are working stand-ins.</summary>
+public sealed class EngineOptions
+{
+    public SceneRegistry Scenes { get; init; } = new();
+    public IKeyValueStore? Store { get; init; }
+    public Log? Log { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>Seeds the engine's random numbers so a run can be repeated.</summary>
+    public int? RandomSeed { get; init; }
+    /// <summary>The folder for the game's own files (analytics, records); a temp folder when unset.</summary>
+    public string? DataFolder { get; init; }
+}
+
+/// <summary>
+/// The engine: scenes of scene objects and components, the frame loop, time, delayed calls, sequences,
+/// physics, input, interface and audio. One frame, in order: apply a pending scene load; advance time;
+/// sample input (and canvas button clicks); start new components; physics step with trigger events;
+/// per-frame hooks; due delayed calls, then due sequences; late per-frame hooks; GUI hooks and drawing;
+/// end-of-frame sequences and removal of destroyed objects.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? t_current;
+
+    [Flags]
+    private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Gui = 4, Focus = 8, Pause = 16 }
+
+    private static readonly Dictionary<Type, Hooks> s_hookCache = new();
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _toStart = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiDrawers = new();
+    private readonly List<Component> _appListeners = new();
+    private readonly List<UiButton> _buttons = new();
+    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = new();
+    private readonly List<SceneObject> _creationQueue = new();
+    private int _order;
+    private bool _building;
+    private bool _anyDestroyed;
+    private int _pendingLoad = -1;
+    private UiButton? _pressedButton;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Scenes = options.Scenes;
+        Log = options.Log ?? new Log();
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Time = new GameTime();
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        App = new HostApp(Log, options.UrlOpener ?? new RecordingUrlOpener());
+        Audio = new AudioSystem(options.Audio ?? new RecordingAudioDevice());
+        Physics = new PhysicsWorld(this);
+        Delayed = new DelayedCalls(this);
+        Sequences = new SequenceRunner(this);
+        Gui = new Gui(Input);
+        Resources = new Resources(this);
+        Random = options.RandomSeed.HasValue ? new Random(options.RandomSeed.Value) : new Random();
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "roofline-" + Environment.ProcessId);
+        t_current = this;
+    }
+
+    /// <summary>The engine running on this thread (game code that has no component at hand uses it).</summary>
+    public static Engine? Current => t_current;
+
+    public SceneRegistry Scenes { get; }
+    public Log Log { get; }
+    public IKeyValueStore Store { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public HostApp App { get; }
+    public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public DelayedCalls Delayed { get; }
+    public SequenceRunner Sequences { get; }
+    public Gui Gui { get; }
+    public Resources Resources { get; }
+    public Random Random { get; set; }
+    public string DataFolder { get; }
+    public RenderSettings RenderSettings { get; } = new();
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>The scene loaded last, or null before the first load.</summary>
+    public SceneEntry? ActiveScene { get; private set; }
+    /// <summary>Raised after a scene has been built and its objects created.</summary>
+    public event Action<SceneEntry>? SceneLoaded;
+
+    /// <summary>Every live scene object, in creation order (tests and the renderer walk it).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<UiButton> Buttons => _buttons;
+
+    /// <summary>A uniform integer from <paramref name="min"/> to <paramref name="maxExclusive"/> − 1.</summary>
+    public int RandomRange(int min, int maxExclusive) => maxExclusive <= min ? min : Random.Next(min, maxExclusive);
+
+    // ---- scenes ---------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene by name; it loads at the start of the next frame. An unknown name logs an error and changes nothing.</summary>
+    public bool LoadScene(string name)
+    {
+        var e = Scenes.Find(name);
+        if (e == null) { Log.Error($"cannot load scene \"{name}\": no scene of that name"); return false; }
+        _pendingLoad = e.BuildIndex;
+        return true;
+    }
+
+    public bool LoadScene(int buildIndex)
+    {
+        var e = Scenes.Find(buildIndex);
+        if (e == null) { Log.Error($"cannot load scene {buildIndex}: no scene with that build index"); return false; }
+        _pendingLoad = e.BuildIndex;
+        return true;
+    }
+
+    public bool HasPendingLoad => _pendingLoad >= 0;
+
+    private void ApplyPendingLoad()
+    {
+        if (_pendingLoad < 0) return;
+        var entry = Scenes.Find(_pendingLoad)!;
+        _pendingLoad = -1;
+        // everything of the old scene goes, except objects marked to survive
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            var o = _objects[i];
+            if (!o.SurvivesLoads && !o.IsDestroyed && (o.Transform.Parent == null || !o.Transform.Parent.Object.SurvivesLoads))
+                MarkDestroyed(o);
+        }
+        _timedDestroys.RemoveAll(t => t.Obj.PendingDestroy);
+        RemoveDestroyed();
+        _pressedButton = null;
+        RenderSettings.CopyFrom(new RenderSettings());
+        ActiveScene = entry;
+        _building = true;
+        try { entry.Build(this); }
+        catch (Exception e) { Log.Error($"scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}"); }
+        finally { _building = false; }
+        RunCreationQueue();
+        SceneLoaded?.Invoke(entry);
+    }
+
+    // ---- objects ----------------------------------------------------------------------------------
+
+    /// <summary>Makes a scene object in the active scene, optionally under a parent.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, isTemplate: false);
+        _objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent.Transform);
+        if (_building) _creationQueue.Add(o);
+        else o.CreationDone = true;
+        return o;
+    }
+
+    /// <summary>Makes a template: an object outside every scene that is only ever copied.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, isTemplate: true);
+        if (parent != null) o.Transform.SetParent(parent.Transform);
+        return o;
+    }
+
+    /// <summary>Copies a template (or any object) with its children and components into the active scene.</summary>
+    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        bool wasBuilding = _building;
+        _building = true;
+        SceneObject copy;
+        try
+        {
+            copy = CloneTree(source, null, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) RemapFields(c, map);
+        }
+        finally { _building = wasBuilding; }
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        if (!_building) RunCreationQueue();
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var o = CreateObject(src.Name, parent);
+        o.Tag = src.Tag;
+        map[src] = o;
+        map[src.Transform] = o.Transform;
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalRotation = src.Transform.LocalRotation;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        if (!src.ActiveSelf) o.SetActive(false);
+        foreach (var c in src.Components)
+        {
+            var cc = c.CloneForCopy();
+            map[c] = cc;
+            o.Attach(cc);
+        }
+        foreach (var child in src.Transform.Children) CloneTree(child.Object, o, map);
+        return o;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> s_fieldCache = new();
+
+    private static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        FieldInfo[] fields;
+        lock (s_fieldCache)
+        {
+            if (!s_fieldCache.TryGetValue(c.GetType(), out fields!))
+            {
+                var list = new List<FieldInfo>();
+                for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+                    list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                fields = list.ToArray();
+                s_fieldCache[c.GetType()] = fields;
+            }
+        }
+        foreach (var f in fields)
+        {
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
+            if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
+                f.SetValue(c, copy);
+            }
+        }
+    }
+
+    /// <summary>Destroys an object with its children: at once it is inactive, and it is removed at the end of the frame. With a delay, after that many seconds of game time.</summary>
+    public void Destroy(SceneObject? obj, float seconds = 0f)
+    {
+        if (obj == null || obj.IsDestroyed || obj.PendingDestroy || obj.IsTemplate) return;
+        if (seconds > 0f) { _timedDestroys.Add((obj, Time.Time + seconds)); return; }
+        MarkDestroyed(obj);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.Object.IsDestroyed) return;
+        if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static x => x.OnDisabled(), "OnDisabled"); }
+        Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        c.Object.Detach(c);
+        Delayed.CancelAll(c);
+        Sequences.StopAll(c);
+        RemoveFromLists(c);
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        if (o.PendingDestroy) return;
+        o.PendingDestroy = true;
+        _anyDestroyed = true;
+        foreach (var child in o.Transform.Children) MarkDestroyed(child.Object);
+        if (o.ActiveInHierarchy) o.SetActive(false);
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.PendingDestroy || o.IsDestroyed) continue;
+            foreach (var c in o.Components)
+            {
+                if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static x => x.OnDisabled(), "OnDisabled"); }
+                if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+            }
+            o.IsDestroyed = true;
+            Delayed.CancelObject(o);
+            Sequences.StopObject(o);
+        }
+        foreach (var o in _objects)
+            if (o.IsDestroyed && o.Transform.Parent != null && !o.Transform.Parent.Object.IsDestroyed)
+                o.Transform.SetParent(null);
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _toStart.RemoveAll(static c => c.Object.IsDestroyed);
+        _updaters.RemoveAll(static c => c.Object.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.Object.IsDestroyed);
+        _guiDrawers.RemoveAll(static c => c.Object.IsDestroyed);
+        _appListeners.RemoveAll(static c => c.Object.IsDestroyed);
+        _buttons.RemoveAll(static c => c.Object.IsDestroyed);
+    }
+
+    private void RemoveFromLists(Component c)
+    {
+        _toStart.Remove(c); _updaters.Remove(c); _lateUpdaters.Remove(c); _guiDrawers.Remove(c); _appListeners.Remove(c);
+        if (c is UiButton b) _buttons.Remove(b);
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not (tests, scene wiring).</summary>
+    public SceneObject? FindAny(string name)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- component lifecycle -------------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.Object.IsTemplate) return;
+        c.Order = _order++;
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & Hooks.Update) != 0) _updaters.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((hooks & Hooks.Gui) != 0) _guiDrawers.Add(c);
+        if ((hooks & (Hooks.Focus | Hooks.Pause)) != 0) _appListeners.Add(c);
+        if (c is UiButton b) _buttons.Add(b);
+        _toStart.Add(c);
+        if (!_building && c.Object.ActiveInHierarchy) CreateAndEnable(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (_building && !o.CreationDone) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (active) CreateAndEnable(c);
+            else if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static x => x.OnDisabled(), "OnDisabled"); }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Object.ActiveInHierarchy || (_building && !c.Object.CreationDone)) return;
+        if (c.Enabled) CreateAndEnable(c);
+        else if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static x => x.OnDisabled(), "OnDisabled"); }
+    }
+
+    private void CreateAndEnable(Component c)
+    {
+        if (c.Object.IsTemplate || c.Object.IsDestroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Call(c, static x => x.OnCreate(), "OnCreate");
+        }
+        if (c.Enabled && !c.EnabledCalled && c.Object.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            Call(c, static x => x.OnEnabled(), "OnEnabled");
+        }
+    }
+
+    private void RunCreationQueue()
+    {
+        // every object of the build exists before the first creation hook runs
+        var queue = _creationQueue.ToArray();
+        _creationQueue.Clear();
+        foreach (var o in queue) o.CreationDone = true;
+        foreach (var o in queue)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++) CreateAndEnable(comps[i]);
+        }
+    }
+
+    private static Hooks HooksOf(Type t)
+    {
+        lock (s_hookCache)
+        {
+            if (s_hookCache.TryGetValue(t, out var h)) return h;
+            h = Hooks.None;
+            if (Overrides(t, nameof(Component.Update))) h |= Hooks.Update;
+            if (Overrides(t, nameof(Component.LateUpdate))) h |= Hooks.LateUpdate;
+            if (Overrides(t, nameof(Component.OnGui))) h |= Hooks.Gui;
+            if (Overrides(t, nameof(Component.OnFocus))) h |= Hooks.Focus;
+            if (Overrides(t, nameof(Component.OnPause))) h |= Hooks.Pause;
+            s_hookCache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Runs one hook of one component; an exception is logged with the object's name and ends only that call.</summary>
+    internal void Call(Component c, Action<Component> hook, string what)
+    {
+        try { hook(c); }
+        catch (Exception e) { LogFailure(c, what, e); }
+    }
+
+    internal void Guard(Component c, Action<Component> op, string what) => Call(c, op, what);
+
+    private void LogFailure(Component c, string what, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Error($"{c.Object.Name}: {e.GetType().Name} in {c.GetType().Name}.{what}: {e.Message}");
+    }
+
+    // ---- events from physics and the host -----------------------------------------------------------
+
+    public enum TriggerPhase { Enter, Stay, Exit }
+
+    /// <summary>Tells every enabled component of <paramref name="target"/> about a trigger overlap with <paramref name="other"/>.</summary>
+    internal void SendTrigger(SceneObject target, Collider other, TriggerPhase phase)
+    {
+        if (!target.ActiveInHierarchy && phase != TriggerPhase.Exit) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || !c.Created) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { LogFailure(c, "OnTrigger" + phase, e); }
+        }
+    }
+
+    internal void SendMoverHit(SceneObject target, MoverHit hit)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || !c.Created) continue;
+            try { c.OnMoverHit(hit); }
+            catch (Exception e) { LogFailure(c, nameof(Component.OnMoverHit), e); }
+        }
+    }
+
+    /// <summary>The window gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        App.IsFocused = focused;
+        if (!focused) Input.ReleaseAll();
+        for (int i = 0; i < _appListeners.Count; i++)
+        {
+            var c = _appListeners[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnFocus(focused); } catch (Exception e) { LogFailure(c, nameof(Component.OnFocus), e); }
+        }
+    }
+
+    /// <summary>The application was paused (minimised) or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        App.IsPaused = paused;
+        for (int i = 0; i < _appListeners.Count; i++)
+        {
+            var c = _appListeners[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnPause(paused); } catch (Exception e) { LogFailure(c, nameof(Component.OnPause), e); }
+        }
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame after <paramref name="unscaledStep"/> seconds of real (or simulated) time.</summary>
+    public void Frame(float unscaledStep)
+    {
+        t_current = this;
+        ApplyPendingLoad();
+        Time.Advance(unscaledStep);
+        Input.Sample();
+        UpdateButtons();
+        StartNew();
+        Physics.Step(Time.DeltaTime);
+
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); } catch (Exception e) { LogFailure(c, nameof(Component.Update), e); }
+        }
+
+        Delayed.RunDue();
+        RunTimedDestroys();
+        Sequences.RunDue();
+
+        n = _lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); } catch (Exception e) { LogFailure(c, nameof(Component.LateUpdate), e); }
+        }
+
+        Gui.BeginPass();
+        n = _guiDrawers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _guiDrawers[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnGui(Gui); } catch (Exception e) { LogFailure(c, nameof(Component.OnGui), e); }
+        }
+        Gui.EndPass();
+        Renderer?.Render(this);
+
+        Sequences.RunEndOfFrame();
+        RemoveDestroyed();
+    }
+
+    private void StartNew()
+    {
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Call(c, static x => x.Start(), nameof(Component.Start));
+        }
+        _toStart.RemoveAll(static c => c.Started || c.Object.IsDestroyed);
+    }
+
+    private void RunTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0) return;
+        double now = Time.Time;
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Due > now) continue;
+            var o = _timedDestroys[i].Obj;
+            _timedDestroys.RemoveAt(i);
+            MarkDestroyed(o);
+        }
+    }
+
+    private void UpdateButtons()
+    {
+        var p = Input.Pointer;
+        UiButton? over = null;
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+        {
+            var b = _buttons[i];
+            b.Hovered = false;
+            if (over != null || !b.Interactable || !b.IsActiveAndEnabled) continue;
+            var rect = b.Object.GetComponent<UiRect>();
+            if (rect != null && rect.ScreenRect.Contains(p)) over = b;
+        }
+        if (over != null) over.Hovered = true;
+        if (Input.PointerPressed) _pressedButton = over;
+        foreach (var b in _buttons) b.Pressed = Input.PointerDown && b == _pressedButton && b == over;
+        if (Input.PointerReleased)
+        {
+            var pressed = _pressedButton;
+            _pressedButton = null;
+            if (pressed != null && pressed == over) pressed.Click();
+        }
+    }
+}
