@@ -1,0 +1,29 @@
+using System.Reflection;
+
+namespace Roofline.Bench;
+
+/// <summary>A benchmark run by name: <c>dotnet run -c Release --project bench/Roofline.Bench -- NAME</c>. It ends by printing one JSON line.</summary>
+public interface IBench
+{
+    string Name { get; }
+    /// <summary>Runs the benchmark; returns the process exit code.</summary>
+    int Run(string[] args);
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var benches = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBench)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name)
+            .ToList();
+        if (args.Length == 0 || benches.All(b => b.Name != args[0]))
+        {
+            Console.Error.WriteLine("usage: Roofline.Bench NAME [options]; NAME is one of: " + string.Join(", ", benches.Select(b => b.Name)));
+            return 2;
+        }
+        return benches.First(b => b.Name == args[0]).Run(args.Skip(1).ToArray());
+    }
+}

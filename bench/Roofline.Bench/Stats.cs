@@ -1,0 +1,22 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Roofline.Bench;
+
+/// <summary>Timing helpers shared by the benchmarks.</summary>
+public static class Stats
+{
+    public static double Percentile(List<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return 0;
+        var idx = Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1);
+        return sorted[idx];
+    }
+
+    public static double MicrosSince(long startTicks) => (Stopwatch.GetTimestamp() - startTicks) * 1_000_000.0 / Stopwatch.Frequency;
+
+    /// <summary>Bytes allocated on this thread so far.</summary>
+    public static long Allocated() => GC.GetAllocatedBytesForCurrentThread();
+
+    public static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
