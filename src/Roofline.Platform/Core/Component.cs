@@ -63,6 +63,7 @@ public abstract class Component
     public PhysicsWorld Physics => Engine.Physics;
     public HostApp App => Engine.App;
     public AudioSystem Audio => Engine.Audio;
+    public IAnalytics Analytics => Engine.Analytics;
 
     // ---- hooks --------------------------------------------------------------------------------
 

@@ -21,6 +21,8 @@ public sealed class EngineOptions
     public int? RandomSeed { get; init; }
     /// <summary>The folder for the game's own files (analytics, records); a temp folder when unset.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>Where analytics events go; a JSON-lines file in the data folder when unset.</summary>
+    public IAnalytics? Analytics { get; init; }
 }
 
 /// <summary>
@@ -72,6 +74,7 @@ public sealed class Engine
         Resources = new Resources(this);
         Random = options.RandomSeed.HasValue ? new Random(options.RandomSeed.Value) : new Random();
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "roofline-" + Environment.ProcessId);
+        Analytics = options.Analytics ?? new JsonLinesAnalytics(DataFolder, Log);
         t_current = this;
     }
 
@@ -93,6 +96,7 @@ public sealed class Engine
     public Resources Resources { get; }
     public Random Random { get; set; }
     public string DataFolder { get; }
+    public IAnalytics Analytics { get; }
     public RenderSettings RenderSettings { get; } = new();
     public IRenderer? Renderer { get; set; }
 
