@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Screens;
 using Roofline.Platform;
 
 namespace Roofline.Game.Runner;
@@ -53,25 +54,451 @@ public sealed class Player : Component
     public int nextno;
     public SceneObject? tempcoinobj;
 
-    public void StartGame() { }
-    public IEnumerator<Wait> StartOne() { yield break; }
-    public void ResetController() { }
-    public void IncreaseSpeed() { }
-    public void CreateCoins() { }
-    public void DestroyObj() { }
-    public void Slide() { }
-    public IEnumerator<Wait> JumpSound() { yield break; }
-    public IEnumerator<Wait> SecondJump() { yield break; }
-    public void appriOn1() { }
-    public void appriOn2() { }
-    public void appriOn3() { }
-    public void apprimethod1() { }
-    public void apprimethod2() { }
-    public void apprimethod3() { }
-    public void coinactive() { }
-    public IEnumerator<Wait> StopMagnet() { yield break; }
-    public IEnumerator<Wait> Collected2X() { yield break; }
-    public IEnumerator<Wait> Die() { yield break; }
-    public IEnumerator<Wait> HitSound() { yield break; }
-    public void Result() { }
+    // the rider's own parts, found once: the mover moves it, the source plays its sounds
+    private AudioSource? _voice;
+
+    private static readonly Vector3 StandingCenter = new(0f, 0.88f, 0f);
+    private static readonly Vector3 LowCenter = new(0f, 0.33f, 0f);
+    private static readonly Vector3 DoubleCoinsPlace = new(-19.7f, 3.31f, 396f);
+    private static readonly Vector3 CoinEffectOffset = new(1.5f, 0f, 10f);
+    private static readonly Vector3 DeathThrow = new(0f, 3f, -10f);
+    private const float TrackPieceAhead = 405f;
+
+    protected override void OnCreate()
+    {
+        App.TargetFrameRate = 30;
+        controller = GetComponent<CharacterMover>();
+        anim = GetComponent<AnimationController>();
+        _voice = GetComponent<AudioSource>();
+        // a player who has finished the tutorial once never sees its zones again; a new one meets them
+        if (Store.GetInt("firstgame") == 1) DestroyObj();
+    }
+
+    /// <summary>Starts a run; the level's presentation calls it by name on the chosen rider.</summary>
+    public void StartGame()
+    {
+        tcoins = 0;
+        coineffect = Engine.Resources.Load("coineffect");
+        StartSequence(StartOne());
+        Coin.magnet = false;
+        score = 0;
+        controller = GetComponent<CharacterMover>();
+        camera = FindWithTag("MainCamera");
+        ResetController();
+        anim = GetComponent<AnimationController>();
+        swipe = "check";
+        Invoke(nameof(IncreaseSpeed), 20f);
+        Invoke(nameof(CreateCoins), 1f);
+    }
+
+    /// <summary>The start countdown: pictures at 0, 3, 4 and 5 s, steering from 5.3 s.</summary>
+    public IEnumerator<Wait> StartOne()
+    {
+        ShowCountdown(true, InGameUi.instance?.t1);
+        forwardspeed = 1;
+        yield return Wait.Seconds(3f);
+        ShowCountdown(true, InGameUi.instance?.t2);
+        forwardspeed = 4;
+        yield return Wait.Seconds(1f);
+        ShowCountdown(true, InGameUi.instance?.t3);
+        forwardspeed = 4;
+        yield return Wait.Seconds(1f);
+        ShowCountdown(true, InGameUi.instance?.go);
+        forwardspeed = 8;
+        yield return Wait.Seconds(0.3f);
+        ShowCountdown(false, null);
+        starting = true;
+    }
+
+    private static void ShowCountdown(bool show, Sprite? sprite)
+    {
+        // without a HUD the countdown still runs; there is just nothing to show it on
+        var picture = InGameUi.instance?.start;
+        if (picture == null) return;
+        if (show) picture.Sprite = sprite;
+        picture.Object.SetActive(show);
+    }
+
+    public void ResetController()
+    {
+        if (controller == null) return;
+        controller.Height = 2f;
+        controller.Center = StandingCenter;
+    }
+
+    public void IncreaseSpeed()
+    {
+        if (Engine.RandomRange(0, 2) == 1)
+        {
+            // a level without the pickup still gets faster
+            if (coin2x != null) Instantiate(coin2x, DoubleCoinsPlace, Transform.Rotation);
+            else Log.Warning($"{Name}: no double-coins pickup to place");
+        }
+        if (speed <= 25f) forwardspeed++;
+        Invoke(nameof(IncreaseSpeed), 20f);
+    }
+
+    public void CreateCoins()
+    {
+        if (!die) Invoke(nameof(CreateCoins), 5f);
+    }
+
+    public void DestroyObj()
+    {
+        for (int i = 0; i < swipeobj.Count; i++) Destroy(swipeobj[i]);
+    }
+
+    // ---- per frame -------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (Transform.Position.Y <= -2f && !die)
+        {
+            // off the roofs: the level starts again at once and nothing is saved
+            Log.Info("die");
+            Engine.LoadScene(Engine.ActiveScene!.BuildIndex);
+        }
+
+        var mover = controller;
+        if (mover == null) return;
+
+        float h = Input.GetAxis("Horizontal");
+        Transform.EulerAngles = new Vector3(0f, Math.Clamp(60f * h, -30f, 30f), 0f);
+
+        if (Input.GetKeyDown(Key.G)) StartSequence(Collected2X());
+        if (Input.GetKeyDown(Key.F)) { Coin.magnet = true; StartSequence(StopMagnet()); }
+
+        if (starting)
+        {
+            float a = Input.Acceleration.X;
+            Transform.EulerAngles = new Vector3(0f, Math.Clamp(60f * a, -30f, 30f), 0f);
+            if (!die && mover.IsGrounded)
+            {
+                moveDirection = Transform.TransformDirection(new Vector3(5f * h, 0f, forwardspeed)) * speed;
+                HandleKeys();
+                if (HandleTouches()) return;
+            }
+            if (!mover.IsGrounded)
+                moveDirection = Transform.TransformDirection(new Vector3(40f * a, moveDirection.Y, 5f * forwardspeed));
+            moveDirection.Y -= gravity * dt;
+            mover.Move(moveDirection * dt);
+        }
+        if (die)
+        {
+            moveDirection.Y -= gravity * dt;
+            mover.Move(new Vector3(0f, moveDirection.Y * dt, 0f));
+        }
+        if (!starting)
+        {
+            moveDirection = Transform.TransformDirection(new Vector3(0f, 0f, forwardspeed)) * speed;
+            moveDirection.Y -= gravity * dt;
+            mover.Move(moveDirection * dt);
+        }
+    }
+
+    private void HandleKeys()
+    {
+        if (Input.GetKeyDown(Key.UpArrow))
+        {
+            int r = Engine.RandomRange(0, 2);
+            if (!swipeup)
+            {
+                if (r == 0)
+                {
+                    if (forapri) Invoke(nameof(appriOn1), 1f);
+                    anim?.SetTrigger("jump");
+                    Invoke(nameof(apprimethod2), 2f);
+                }
+                else
+                {
+                    if (forapri) Invoke(nameof(appriOn2), 1f);
+                    anim?.SetTrigger("jump1");
+                    Invoke(nameof(apprimethod1), 2f);
+                }
+            }
+            else
+            {
+                forwardspeed = 8;
+                if (r == 0)
+                {
+                    anim?.SetTrigger("jump");
+                    if (forapri) Invoke(nameof(appriOn1), 1f);
+                    Invoke(nameof(apprimethod2), 2f);
+                }
+                else
+                {
+                    anim?.SetTrigger("jump1");
+                    if (forapri) Invoke(nameof(appriOn1), 1f);
+                    Invoke(nameof(apprimethod1), 2f);
+                }
+            }
+            Jump();
+        }
+        if (Input.GetKeyDown(Key.DownArrow))
+        {
+            if (!swipeup && !swipedown) Slide();
+            else if (swipeup && swipedown)
+            {
+                forwardspeed = 8;
+                Invoke(nameof(Slide), 0.2f);
+                Invoke(nameof(DestroyObj), 1f);
+                CompleteTutorial();
+            }
+        }
+    }
+
+    /// <summary>Reads the touches; true when a slide swipe ends the frame here.</summary>
+    private bool HandleTouches()
+    {
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Began && SwipeID == -1)
+            {
+                SwipeID = t.FingerId;
+                StartPos = t.Position;
+                continue;
+            }
+            if (t.FingerId != SwipeID) continue;
+            if (t.Phase == TouchPhase.Moved && Vector2.Distance(StartPos, t.Position) > minMovement)
+            {
+                SwipeID = -1;
+                var d = t.Position - StartPos;
+                if (MathF.Abs(d.X) > MathF.Abs(d.Y))
+                {
+                    if (d.X > 0 && sendRightMessage) swipe = "right";
+                    else if (d.X < 0 && sendLeftMessage) swipe = "left";
+                }
+                else if (d.Y > 0 && sendUpMessage)
+                {
+                    if (!swipeup) swipe = "up";
+                    else forwardspeed = 8;
+                    anim?.SetTrigger("jump");
+                    Jump();
+                }
+                else if (d.Y < 0 && sendDownMessage)
+                {
+                    if (swipeup && swipedown)
+                    {
+                        Invoke(nameof(Slide), 0.2f);
+                        forwardspeed = 8;
+                        Invoke(nameof(DestroyObj), 1.2f);
+                        Invoke(nameof(IncreaseSpeed), 10f);
+                        Invoke(nameof(CreateCoins), 1f);
+                        CompleteTutorial();
+                    }
+                    else if (!swipeup && !swipedown)
+                    {
+                        swipe = "down";
+                        Slide();
+                        return true;
+                    }
+                }
+            }
+            else if (t.Phase is TouchPhase.Canceled or TouchPhase.Ended)
+            {
+                SwipeID = -1;
+            }
+        }
+        return false;
+    }
+
+    private void CompleteTutorial()
+    {
+        swipedown = false;
+        swipeup = false;
+        firstgame = 1;
+        Store.SetInt("firstgame", 1);
+    }
+
+    private void Jump()
+    {
+        moveDirection.Y = jumpSpeed;
+        moveDirection.Z = 5f * forwardspeed;
+        StartSequence(JumpSound());
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        // one voice: a new sound cuts off the one before
+        if (_voice == null) return;
+        _voice.Clip = clip;
+        _voice.Play();
+    }
+
+    // ---- actions ------------------------------------------------------------------------------
+
+    public void Slide()
+    {
+        Play(slidesound);
+        anim?.SetTrigger("slide");
+        if (controller != null)
+        {
+            controller.Height = 1f;
+            controller.Center = LowCenter;
+        }
+        Invoke(nameof(ResetController), 1f);
+    }
+
+    public IEnumerator<Wait> JumpSound()
+    {
+        Play(jumpsound);
+        yield return Wait.Seconds(jumpsound?.Length ?? 0f);
+        if (!die) Play(afterjumpsound);
+    }
+
+    public IEnumerator<Wait> SecondJump()
+    {
+        yield return Wait.Seconds(0.2f);
+        anim?.SetTrigger("jumped");
+    }
+
+    public void appriOn1() => Store.SetInt(GameEnums.Coins, 10);
+    public void appriOn2() => Store.SetInt(GameEnums.Coins, 10);
+    public void appriOn3() => Store.SetInt(GameEnums.Coins, 10);
+    public void apprimethod1() => forapri = false;
+    public void apprimethod2() => forapri = false;
+    public void apprimethod3() => forapri = false;
+
+    // ---- pickups and contacts -------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other.Object;
+        string tag = zone.Tag;
+        if (tag == "appritag")
+        {
+            Log.Info("done");
+            forapri = true;
+        }
+        if (tag == "level")
+        {
+            Log.Info(zone.Name);
+            tpos = other.Transform.Position + new Vector3(0f, 0f, TrackPieceAhead);
+            if (nextno == 0) theme1[Engine.RandomRange(0, theme1.Count)].Transform.Position = tpos;
+            else if (nextno == 1) theme2[Engine.RandomRange(0, theme2.Count)].Transform.Position = tpos;
+        }
+        if (tag == "levelend") nextno = 1 - nextno;
+        if (tag == "coin")
+        {
+            tcoins++;
+            Play(coinsound);
+            if (coineffect != null) Instantiate(coineffect, other.Transform.Position + CoinEffectOffset, other.Transform.Rotation);
+            score += 10 * coinvalue;
+            HideCoin(zone);
+        }
+        if (tag == "swipeup")
+        {
+            Log.Info("swipeup");
+            forwardspeed = 0;
+            swipeup = true;
+            Destroy(zone);
+            CancelInvoke(nameof(IncreaseSpeed));
+            CancelInvoke(nameof(CreateCoins));
+        }
+        if (tag == "swipedown")
+        {
+            forwardspeed = 0;
+            swipedown = true;
+            Destroy(zone);
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other) => CoinStillTouched(other);
+    protected override void OnTriggerExit(Collider other) => CoinStillTouched(other);
+
+    private void CoinStillTouched(Collider other)
+    {
+        if (other.Object.Tag != "coin") return;
+        Log.Info("coinzzz");
+        HideCoin(other.Object);
+    }
+
+    private void HideCoin(SceneObject coin)
+    {
+        // only the coin hidden last comes back
+        tempcoinobj = coin;
+        coin.SetActive(false);
+        Invoke(nameof(coinactive), 2f);
+    }
+
+    public void coinactive() => tempcoinobj?.SetActive(true);
+
+    protected override void OnMoverHit(MoverHit hit)
+    {
+        var touched = hit.Object;
+        string tag = touched.Tag;
+        if (tag == "obstacle")
+        {
+            Log.Info("you hit an obstacle");
+            StartSequence(Die());
+            StartSequence(HitSound());
+        }
+        if (tag == "jumping")
+        {
+            Log.Info("working");
+            StartSequence(SecondJump());
+        }
+        if (tag == "coin")
+        {
+            score += 10 * coinvalue;
+            Destroy(touched);
+        }
+        if (tag == "magnet")
+        {
+            Coin.magnet = true;
+            StartSequence(StopMagnet());
+            Destroy(touched);
+        }
+        if (tag == "coinmultiplier")
+        {
+            StartSequence(Collected2X());
+            Destroy(touched);
+        }
+    }
+
+    public IEnumerator<Wait> StopMagnet()
+    {
+        yield return Wait.Seconds(10f);
+        Coin.magnet = false;
+    }
+
+    public IEnumerator<Wait> Collected2X()
+    {
+        coinvalue = 2;
+        InGameUi.instance?.CoinMultiper2X();
+        yield return Wait.Seconds(10f);
+        InGameUi.instance?.CoinMultiper1X();
+        coinvalue = 1;
+    }
+
+    // ---- death --------------------------------------------------------------------------------
+
+    public IEnumerator<Wait> Die()
+    {
+        if (die) yield break;
+        die = true;
+        InGameUi.instance?.SaveScore();
+        anim?.SetTrigger("die");
+        forwardspeed = 0;
+        var body = Object.AddComponent<PhysicsBody>();
+        Transform.Translate(DeathThrow);
+        yield return Wait.Seconds(0.7f);
+        var follower = camera?.GetComponent<SmoothFollow2D>();
+        if (follower != null) follower.Enabled = false;
+        Destroy(body);
+        forwardspeed = 0;
+        Invoke(nameof(Result), 0.5f);
+    }
+
+    public IEnumerator<Wait> HitSound()
+    {
+        Play(hitsound);
+        yield return Wait.Seconds(0.6f);
+        Play(fallsound);
+    }
+
+    public void Result() => Results.instance?.ShowResults();
 }

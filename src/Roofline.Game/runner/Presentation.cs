@@ -1,16 +1,47 @@
 #pragma warning disable CS8981 // the game's own lower-case class names
+using Roofline.Game.Screens;
 using Roofline.Platform;
 
 namespace Roofline.Game.Runner;
 
-/// <summary>Shows the chosen rider with the chosen board material in a level and starts its run.</summary>
+/// <summary>
+/// Shows the chosen rider alone with the chosen board material in a level and starts its run.
+/// Runs when its object is created, before any component of the scene starts.
+/// </summary>
 public sealed class charactersinlevel : Component
 {
     public List<SceneObject> players = new();
     public List<Material> boardmaterial = new();
 
-    public void CheckPlayer() { }
-    public void CheckBoard() { }
+    protected override void OnCreate()
+    {
+        Log.Info("Playerselected:" + CharacterSelection.player);
+        Log.Info("Boardselected:" + BoardSelection.board);
+        CheckPlayer();
+        CheckBoard();
+    }
+
+    public void CheckPlayer()
+    {
+        var chosen = players[CharacterSelection.player - 1];
+        for (int i = 0; i < players.Count; i++)
+            if (players[i] != chosen) players[i].SetActive(false);
+        chosen.SetActive(true);
+    }
+
+    public void CheckBoard()
+    {
+        var chosen = players[CharacterSelection.player - 1];
+        var material = boardmaterial[BoardSelection.board - 1];
+        foreach (var child in chosen.Transform.Children)
+        {
+            if (child.Object.Name != "board") continue;
+            var renderer = child.Object.GetComponent<MeshRenderer>()
+                ?? throw new InvalidOperationException($"{chosen.Name}: its board has no renderer");
+            renderer.Material = material;
+        }
+        chosen.CallOperation("StartGame");
+    }
 }
 
 /// <summary>Shows the chosen character with the chosen board texture, without starting a run.</summary>
@@ -19,6 +50,28 @@ public sealed class InGamePlayer : Component
     public List<SceneObject> player = new();
     public List<Texture> boards = new();
 
-    public void CheckPlayerSelected() { }
-    public void BoardSelected() { }
+    protected override void Start()
+    {
+        Log.Info("Boardselected:" + BoardSelection.board);
+        CheckPlayerSelected();
+        BoardSelected();
+    }
+
+    public void CheckPlayerSelected() => player[CharacterSelection.player - 1].SetActive(true);
+
+    public void BoardSelected()
+    {
+        var chosen = player[CharacterSelection.player - 1];
+        var texture = boards[BoardSelection.board - 1];
+        foreach (var child in chosen.Transform.Children)
+        {
+            if (child.Object.Name != "board") continue;
+            var renderer = child.Object.GetComponent<MeshRenderer>()
+                ?? throw new InvalidOperationException($"{chosen.Name}: its board has no renderer");
+            // the board's own copy, so the other models sharing the material keep their look
+            var own = renderer.Material?.Copy() ?? new Material("board", Color.White);
+            own.MainTexture = texture;
+            renderer.Material = own;
+        }
+    }
 }

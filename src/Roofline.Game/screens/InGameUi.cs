@@ -1,3 +1,5 @@
+using System.Numerics;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Game.Screens;
@@ -5,6 +7,7 @@ namespace Roofline.Game.Screens;
 /// <summary>
 /// The in-level HUD: points, coins, distance and multiplier labels, the countdown and help pictures,
 /// the camera side view, pause, retry, home and sound buttons, and saving the run's points.
+/// The pause is the only place that changes the time scale.
 /// </summary>
 public sealed class InGameUi : Component
 {
@@ -37,15 +40,182 @@ public sealed class InGameUi : Component
     public bool paused;
     public int scores;
 
-    public void CameraClick() { }
-    public void PauseClick() { }
-    public void ButtonContinuePause() { }
-    public void ButtonRetryPaused() { }
-    public void ButtonHomePause() { }
-    public void ButtonSoundOn() { }
-    public void ButtonSoundOff() { }
-    public void SaveScore() { }
-    public void CoinMultiper2X() { }
-    public void CoinMultiper1X() { }
-    public void StopHelp() { }
+    public const string SoundKey = "SoundONOFF";
+
+    // the numbers on the labels now: a label is rebuilt only when its number changes
+    private int _shownScore = int.MinValue;
+    private int _shownDistance = int.MinValue;
+    private int _shownCoins = int.MinValue;
+    // the main camera's rotation in the normal view, restored when the side view is switched off
+    private Quaternion _normalView = Quaternion.Identity;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void Start()
+    {
+        string scene = Engine.ActiveScene?.Name ?? "";
+        Analytics.ProgressionEvent(ProgressionStatus.Start, "SceneName", scene, "TriedCount", Store.GetInt(scene + "Tried"));
+        instance = this;
+        // mirrors the menu's sound flag, which nothing depends on; the menu's flag starts true
+        sound = true;
+        Log.Info(sound ? "True" : "False");
+        camera = FindWithTag("MainCamera");
+        if (camera != null)
+        {
+            _normalView = camera.Transform.Rotation;
+            Log.Info(camera.Transform.Rotation.ToString());
+        }
+        player = FindWithTag("Player");
+        ShowDistance();
+        ShowScore();
+        if (coinmultiplier != null) coinmultiplier.Text = "1 X";
+        ApplySound();
+        pausemenu?.SetActive(false);
+        Invoke(nameof(StopHelp), 2f);
+    }
+
+    protected override void Update()
+    {
+        ShowScore();
+        ShowDistance();
+        ShowCoins();
+    }
+
+    private void ShowScore()
+    {
+        if (score == null || Player.score == _shownScore) return;
+        _shownScore = Player.score;
+        score.Text = _shownScore.ToString();
+    }
+
+    private void ShowDistance()
+    {
+        if (distance == null || player == null) return;
+        int d = (int)(player.Transform.Position.Z * 0.5f);
+        if (d == _shownDistance) return;
+        _shownDistance = d;
+        distance.Text = d.ToString();
+    }
+
+    private void ShowCoins()
+    {
+        if (tcoins == null || Player.tcoins == _shownCoins) return;
+        _shownCoins = Player.tcoins;
+        tcoins.Text = _shownCoins.ToString();
+    }
+
+    public void StopHelp()
+    {
+        Log.Info("helpstopped");
+        helpBg?.Object.SetActive(false);
+        Player.forwardspeed = 8;
+    }
+
+    // ---- camera -------------------------------------------------------------------------------
+
+    public void CameraClick()
+    {
+        bool was = changecam;
+        changecam = !was;
+        if (!was)
+        {
+            if (camera != null)
+            {
+                var r = camera.Transform.Rotation;
+                SetCameraRotation(new Quaternion(r.X, -0.25f, r.Z, 0.9f));
+            }
+            SmoothFollow2D.cam = true;
+        }
+        else
+        {
+            SetCameraRotation(new Quaternion(0f, 0f, 0f, 0f));
+            SmoothFollow2D.cam = false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the camera's rotation as four raw components. All zeros stands for "no side rotation":
+    /// the normal view's rotation comes back, pitch included.
+    /// </summary>
+    private void SetCameraRotation(Quaternion raw)
+    {
+        if (camera == null) return;
+        if (raw.X == 0f && raw.Y == 0f && raw.Z == 0f && raw.W == 0f) camera.Transform.Rotation = _normalView;
+        else camera.Transform.SetRawRotation(raw);
+    }
+
+    // ---- pause ----------------------------------------------------------------------------------
+
+    public void PauseClick()
+    {
+        gameui?.SetActive(false);
+        paused = true;
+        pausemenu?.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
+    public void ButtonContinuePause()
+    {
+        Log.Info("continue");
+        paused = false;
+        pausemenu?.SetActive(false);
+        Time.TimeScale = 1f;
+        gameui?.SetActive(true);
+    }
+
+    public void ButtonRetryPaused()
+    {
+        Time.TimeScale = 1f;
+        if (Engine.ActiveScene != null) Engine.LoadScene(Engine.ActiveScene.BuildIndex);
+    }
+
+    public void ButtonHomePause()
+    {
+        Time.TimeScale = 1f;
+        Engine.LoadScene("menu");
+    }
+
+    // ---- sound ----------------------------------------------------------------------------------
+
+    public void ButtonSoundOn()
+    {
+        Store.SetString(SoundKey, "OFF");
+        ApplySound();
+    }
+
+    public void ButtonSoundOff()
+    {
+        Store.SetString(SoundKey, "ON");
+        Audio.ListenerVolume = 1f;
+        ApplySound();
+    }
+
+    /// <summary>Only the exact text "ON" means sound on.</summary>
+    private void ApplySound()
+    {
+        bool on = Store.GetString(SoundKey, "ON") == "ON";
+        soundOnObj?.SetActive(on);
+        soundOffObj?.SetActive(!on);
+        Audio.ListenerVolume = on ? 1f : 0f;
+    }
+
+    // ---- called by the rider ----------------------------------------------------------------------
+
+    /// <summary>Adds the run's points to the saved coin balance.</summary>
+    public void SaveScore()
+    {
+        scores = Store.GetInt(GameData.BalanceKey) + Player.score;
+        Store.SetInt(GameData.BalanceKey, scores);
+    }
+
+    public void CoinMultiper2X()
+    {
+        if (coinmultiplier != null) coinmultiplier.Text = "2 X";
+    }
+
+    public void CoinMultiper1X()
+    {
+        if (coinmultiplier != null) coinmultiplier.Text = "1 X";
+        Log.Info("called 1x");
+    }
 }

@@ -1,4 +1,6 @@
 #pragma warning disable CS8981 // the game's own lower-case operation names
+using Roofline.Game.Kit;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Game.Screens;
@@ -24,11 +26,75 @@ public sealed class Results : Component
     public float buildTexPageWidth = 800f;
     public float buildTexPageHeight = 1280f;
 
-    public void ShowResults() { }
-    public void ButtonReplay() { }
-    public void ButtonHome() { }
-    public void ButtonShare() { }
-    public void ButtonMoreGames() { }
-    public void LevelComAd() { }
+    public const string HighscoreKey = "Highscore";
+
+    protected override void Start()
+    {
+        string scene = Engine.ActiveScene?.Name ?? "";
+        string key = scene + "Tried";
+        int tried = Store.GetInt(key);
+        Analytics.ProgressionEvent(ProgressionStatus.Complete, "SceneName", scene, "TriedCount", tried);
+        Store.SetInt(key, tried + 1);
+        QelBridge.ShowInterstitialAd();
+        PlayOnMainCamera(bgsound);
+        instance = this;
+        lc = false;
+    }
+
+    /// <summary>The distance a run ends at (z / 2, truncated) and the coins it earns (distance / 5).</summary>
+    public static (int Distance, int Bonus) DistanceBonus(float z)
+    {
+        int d = (int)(z * 0.5f);
+        return (d, d / 5);
+    }
+
+    public void ShowResults()
+    {
+        var rider = FindWithTag("Player");
+        if (rider == null) { Log.Error($"{Name}: no rider to measure the run by"); return; }
+        var (d, bonus) = DistanceBonus(rider.Transform.Position.Z);
+        resultPage?.SetActive(true);
+        lc = true;
+        SetText(totalscore, Store.GetInt(GameData.BalanceKey) + bonus);
+        Store.SetInt(GameData.BalanceKey, Store.GetInt(GameData.BalanceKey) + bonus);
+        SetText(levelscore, Player.tcoins);
+        SetText(dist, d);
+        if (Store.GetInt(HighscoreKey) < Player.score + bonus)
+        {
+            Player.score += bonus;
+            Store.SetInt(HighscoreKey, Player.score);
+        }
+        Invoke(nameof(LevelComAd), 1f);
+        Invoke(nameof(acchivement), 2f);
+        SetText(highscoretext, Store.GetInt(HighscoreKey));
+        PlayOnMainCamera(lcsound);
+    }
+
+    private static void SetText(UiText? label, int value)
+    {
+        if (label != null) label.Text = value.ToString();
+    }
+
+    private void PlayOnMainCamera(AudioClip? clip)
+    {
+        var source = FindWithTag("MainCamera")?.GetComponent<AudioSource>();
+        if (source == null) return;
+        source.Clip = clip;
+        source.Play();
+    }
+
+    public void ButtonReplay()
+    {
+        if (Engine.ActiveScene != null) Engine.LoadScene(Engine.ActiveScene.BuildIndex);
+    }
+
+    public void ButtonHome() => Engine.LoadScene("menu");
+
+    public void ButtonShare() => QelShare.instance?.OnShareNative();
+
+    public void ButtonMoreGames() => QelBridge.ShowMoreGames();
+
+    public void LevelComAd() => Log.Info(" add in Level complete");
+
     public void acchivement() { }
 }
