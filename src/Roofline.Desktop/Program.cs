@@ -1,10 +1,66 @@
+using System.Collections;
+using Roofline.Platform;
+
 namespace Roofline.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Roofline: the window is being built");
-        return 2;
+        var options = DesktopOptions.Parse(args);
+        if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.Error != null) { Console.WriteLine($"Roofline: {options.Error} (see --help)"); return 2; }
+
+        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (problem != null) { Console.WriteLine($"Roofline: {problem}"); return 2; }
+
+        var log = new Log();
+        log.AddSink(static l => Console.WriteLine(l.ToString()));
+        Log.Shared.AddSink(static l => Console.WriteLine(l.ToString()));
+
+        var env = new Dictionary<string, string?>();
+        foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) env[(string)e.Key] = e.Value as string;
+        var dataDir = DataFolder.Resolve(args, env, log);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"cannot make the data folder {dataDir}: {e.Message}"); }
+        using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, DataFolder.StoreFileName), log);
+
+        var input = LoadInputSettings(dataDir, options, log);
+        var scenes = GameHooks.Scenes(log);
+        string start = options.Scene ?? (scenes.Entries.Count > 0 ? scenes.Entries[0].Name : DemoScene.Name);
+        if (scenes.Find(start) == null)
+        {
+            var names = new List<string>();
+            foreach (var s in scenes.Entries) names.Add(s.Name);
+            Console.WriteLine($"Roofline: there is no scene '{start}'; scenes: {string.Join(", ", names)}");
+            return 2;
+        }
+
+        using var window = new GameWindow(options, log, input, audio => new Engine(new EngineOptions
+        {
+            Scenes = scenes,
+            Store = store,
+            Log = log,
+            Audio = audio,
+            UrlOpener = new DesktopUrlOpener(),
+            DataFolder = dataDir,
+        }));
+        window.Engine.LoadScene(start);
+        log.Info($"Roofline: scene {start}, data in {dataDir}");
+        return window.Run();
+    }
+
+    private static InputSettings LoadInputSettings(string dataDir, DesktopOptions o, Log log)
+    {
+        var path = Path.Combine(dataDir, InputSettings.FileName);
+        var s = InputSettings.Load(path, log);
+        if (!File.Exists(path))
+        {
+            try { s.Save(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (o.TiltSensitivity is float ts) s.TiltSensitivity = ts;
+        if (o.DeadZone is float dz) s.DeadZone = dz;
+        if (o.MouseTilt is bool mt) s.MouseTilt = mt;
+        return s;
     }
 }

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Roofline.Platform;
+
+namespace Roofline.Desktop;
+
+/// <summary>
+/// The window and its frame loop: reads the input, runs one engine frame with the real time step
+/// (the renderer draws inside it), keeps the frame rate the game asks for, and answers the window's
+/// own keys (F11 full screen, F12 screenshot into the data folder, Esc pause).
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly DesktopOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudioDevice? _audio;
+    private readonly InputMapper _mapper;
+    private readonly DesktopInputFrame _frame = new();
+    private readonly Log _log;
+    private int _appliedFps = int.MinValue;
+    private bool _focused = true, _minimised;
+    private int _shots;
+
+    /// <summary>Opens the window. Call only after <see cref="DisplayProbe"/> found a display.</summary>
+    public GameWindow(DesktopOptions options, Log log, InputSettings input, Func<IAudioDevice?, Engine> makeEngine, bool openAudio = true)
+    {
+        _options = options;
+        _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.NoVsync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Roofline");
+        Raylib.SetWindowMinSize(240, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (openAudio) _audio = new RaylibAudioDevice(log);
+        _engine = makeEngine(_audio);
+        _renderer = new RaylibRenderer(log, FontPath());
+        _engine.Renderer = _renderer;
+        _mapper = new InputMapper(input);
+    }
+
+    public Engine Engine => _engine;
+    public RaylibRenderer Renderer => _renderer;
+
+    private static string? FontPath()
+    {
+        var p = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        return File.Exists(p) ? p : null;
+    }
+
+    /// <summary>Runs until the window closes; with a screenshot asked for, draws that many frames, writes the PNG and returns 0.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool shotMode = _options.ScreenshotPath != null;
+        int frames = 0;
+        bool written = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            if (frames == 0) dt = 1f / 60f;
+            // screenshots step a steady 30 frames a second so a frame count always means the same game time
+            if (shotMode) dt = 1f / 30f;
+
+            UpdateWindowState();
+            Pace(shotMode);
+            var actions = ReadInput(dt);
+            if ((actions & HostActions.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
+            if ((actions & HostActions.Pause) != 0) GameHooks.TogglePause(_engine);
+            if ((actions & HostActions.Screenshot) != 0) QueueShot();
+
+            frames++;
+            if (shotMode && frames == _options.Frames)
+                _renderer.CaptureNextFrame(_options.ScreenshotPath!, (p, _) => { written = true; _log.Info($"screenshot written: {p}"); });
+
+            _engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            _engine.Frame(dt);
+            Raylib.EndDrawing();
+            _audio?.Update();
+
+            if (shotMode && frames >= _options.Frames) return written ? 0 : 1;
+        }
+        return 0;
+    }
+
+    private HostActions ReadInput(float dt)
+    {
+        if (!_focused || _minimised) { _frame.Clear(); }
+        else RaylibInput.Read(_frame);
+        return _mapper.Apply(_frame, _engine.Input, dt);
+    }
+
+    private void UpdateWindowState()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused) _mapper.Reset();
+            _engine.SetFocus(focused);
+        }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _engine.SetPaused(minimised);
+        }
+    }
+
+    /// <summary>The game's own frame rate unless the command line says otherwise; 0 means as fast as it goes.</summary>
+    private void Pace(bool shotMode)
+    {
+        int fps = shotMode ? 0 : _options.Fps ?? _engine.App.TargetFrameRate;
+        if (fps < 0) fps = 0;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>F12: the next frame goes to a PNG in the data folder, with a note of where the rider was.</summary>
+    private void QueueShot()
+    {
+        var dir = Path.Combine(_engine.DataFolder, "screenshots");
+        _shots++;
+        var path = Path.Combine(dir, $"shot-{_shots:000}.png");
+        _renderer.CaptureNextFrame(path, WriteNote);
+    }
+
+    private void WriteNote(string png, Matrix4x4 viewProjection)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var lines = new List<string> { $"scene={_engine.ActiveScene?.Name}", $"frame={_engine.Time.FrameCount}" };
+        var rider = _engine.FindWithTag("Player");
+        if (rider != null)
+        {
+            var p = rider.Transform.Position;
+            lines.Add(string.Format(c, "player_position={0:0.###},{1:0.###},{2:0.###}", p.X, p.Y, p.Z));
+            if (CameraMath.ToScreen(p, viewProjection, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var s))
+                lines.Add(string.Format(c, "player_screen={0:0.#},{1:0.#}", s.X, s.Y));
+        }
+        File.WriteAllLines(Path.ChangeExtension(png, ".txt"), lines);
+        _log.Info($"screenshot written: {png}");
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using PMesh = Roofline.Platform.Mesh;
+using PTexture = Roofline.Platform.Texture;
+using PColor = Roofline.Platform.Color;
+
+namespace Roofline.Desktop;
+
+/// <summary>A mesh on the GPU: one or more pieces (a piece holds at most 65,535 vertices) and its bounds.</summary>
+internal sealed class GpuMesh
+{
+    public Mesh[] Pieces = Array.Empty<Mesh>();
+    public int Version;
+    public Vector3 Center;
+    public float Radius;
+    public int Triangles;
+    public long LastUsed;
+}
+
+/// <summary>
+/// Uploads meshes and textures once and again only when their version changes. Entries not used for a
+/// while are freed, so a scene's meshes go when the scene does.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private const int MaxPieceVertices = 65535;
+    private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PTexture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _drop = new();
+    private long _frame;
+
+    public int MeshCount => _meshes.Count;
+    public int Uploads { get; private set; }
+
+    public void NextFrame() => _frame++;
+
+    public GpuMesh Get(PMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            g.LastUsed = _frame;
+            if (g.Version == mesh.Version) return g;
+            Unload(g);
+        }
+        else
+        {
+            g = new GpuMesh();
+            _meshes[mesh] = g;
+        }
+        Upload(mesh, g);
+        g.LastUsed = _frame;
+        return g;
+    }
+
+    public void Forget(PMesh mesh)
+    {
+        if (_meshes.Remove(mesh, out var g)) Unload(g);
+    }
+
+    /// <summary>Frees meshes unused for <paramref name="frames"/> frames.</summary>
+    public void Sweep(long frames)
+    {
+        _drop.Clear();
+        foreach (var pair in _meshes) if (_frame - pair.Value.LastUsed > frames) _drop.Add(pair.Key);
+        foreach (var m in _drop) Forget(m);
+    }
+
+    private void Upload(PMesh src, GpuMesh g)
+    {
+        Uploads++;
+        g.Version = src.Version;
+        var (min, max) = src.Bounds();
+        g.Center = (min + max) * 0.5f;
+        g.Radius = Vector3.Distance(min, max) * 0.5f;
+        g.Triangles = src.Indices.Length / 3;
+        var v = src.Vertices;
+        int vc = v.Length;
+        if (vc == 0 || src.Indices.Length < 3) { g.Pieces = Array.Empty<Mesh>(); return; }
+        if (vc <= MaxPieceVertices)
+        {
+            g.Pieces = new[] { Build(src, src.Indices, 0, src.Indices.Length / 3 * 3, null, vc) };
+            return;
+        }
+        // too many vertices for 16-bit indices: cut the triangle list into pieces with their own vertices
+        var pieces = new List<Mesh>();
+        var remap = new int[vc];
+        var order = new List<int>(MaxPieceVertices);
+        var idx = src.Indices;
+        int start = 0;
+        while (start + 2 < idx.Length)
+        {
+            Array.Fill(remap, -1);
+            order.Clear();
+            int end = start;
+            while (end + 2 < idx.Length)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (remap[idx[end + k]] < 0) fresh++;
+                if (order.Count + fresh > MaxPieceVertices) break;
+                for (int k = 0; k < 3; k++)
+                {
+                    int i = idx[end + k];
+                    if (remap[i] < 0) { remap[i] = order.Count; order.Add(i); }
+                }
+                end += 3;
+            }
+            pieces.Add(Build(src, idx, start, end - start, remap, order.Count, order));
+            start = end;
+        }
+        g.Pieces = pieces.ToArray();
+    }
+
+    /// <summary>One piece from indices [first, first+count); with <paramref name="remap"/>, only the vertices in <paramref name="order"/>.</summary>
+    private static Mesh Build(PMesh src, int[] indices, int first, int count, int[]? remap, int vertexCount, List<int>? order = null)
+    {
+        var m = new Mesh { VertexCount = vertexCount, TriangleCount = count / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+        var n = src.Normals; var uv = src.Uvs; var col = src.Colors;
+        for (int j = 0; j < vertexCount; j++)
+        {
+            int i = order == null ? j : order[j];
+            var p = src.Vertices[i];
+            m.Vertices[j * 3] = p.X; m.Vertices[j * 3 + 1] = p.Y; m.Vertices[j * 3 + 2] = p.Z;
+            var nn = n != null && i < n.Length ? n[i] : Vector3.UnitY;
+            m.Normals[j * 3] = nn.X; m.Normals[j * 3 + 1] = nn.Y; m.Normals[j * 3 + 2] = nn.Z;
+            var t = uv != null && i < uv.Length ? uv[i] : Vector2.Zero;
+            m.TexCoords[j * 2] = t.X; m.TexCoords[j * 2 + 1] = t.Y;
+            var c = col != null && i < col.Length ? col[i] : PColor.White;
+            m.Colors[j * 4] = c.Rb; m.Colors[j * 4 + 1] = c.Gb; m.Colors[j * 4 + 2] = c.Bb; m.Colors[j * 4 + 3] = c.Ab;
+        }
+        for (int k = 0; k < count; k++)
+        {
+            int i = indices[first + k];
+            if ((uint)i >= (uint)src.Vertices.Length) i = 0;
+            m.Indices[k] = (ushort)(remap == null ? i : remap[i]);
+        }
+        Raylib.UploadMesh(&m, false);
+        // the GPU has the data now; the index pointer stays (drawing checks it to pick indexed drawing)
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+        return m;
+    }
+
+    private static void Unload(GpuMesh g)
+    {
+        foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
+        g.Pieces = Array.Empty<Mesh>();
+    }
+
+    public Texture2D Texture(PTexture t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
+        if (e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (t.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) Unload(g);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Roofline.Platform;
+
+namespace Roofline.Desktop;
+
+/// <summary>
+/// One frame of raw desktop input: which keys are down (by engine key), the mouse in window pixels
+/// (y down), and the first gamepad. The window fills it each frame; tests fill it by hand.
+/// </summary>
+public sealed class DesktopInputFrame
+{
+    public readonly bool[] Keys = new bool[(int)Key.Count];
+    public Vector2 Mouse;
+    public bool MouseLeft;
+    public bool MouseRight;
+    public bool PadConnected;
+    public float PadStickX;
+    public float PadStickY;
+    public bool PadA;
+    public bool PadB;
+    public bool PadX;
+    public bool PadStart;
+    public int WindowWidth = 1280;
+    public int WindowHeight = 720;
+
+    public bool this[Key k] { get => Keys[(int)k]; set => Keys[(int)k] = value; }
+
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        MouseLeft = MouseRight = PadConnected = PadA = PadB = PadX = PadStart = false;
+        PadStickX = PadStickY = 0;
+    }
+}
+
+/// <summary>What the window does itself in answer to a key, beyond what the game sees.</summary>
+[Flags]
+public enum HostActions { None = 0, Pause = 1, ToggleFullscreen = 2, Screenshot = 4 }
+
+/// <summary>Tuning of the desktop controls, from the settings file and the command line.</summary>
+public sealed class InputSettings
+{
+    public const string FileName = "controls.ini";
+
+    /// <summary>Tilt reached by a held steering key or a full stick (clamped to 1).</summary>
+    public float TiltSensitivity { get; set; } = 1f;
+    /// <summary>Stick travel ignored around the centre, 0..0.9.</summary>
+    public float DeadZone { get; set; } = 0.2f;
+    /// <summary>Steer by where the mouse is across the window (otherwise only while the right button is held).</summary>
+    public bool MouseTilt { get; set; }
+    /// <summary>Tilt per pixel of mouse travel while the right button is held.</summary>
+    public float MouseSensitivity { get; set; } = 0.005f;
+    /// <summary>How fast the tilt follows its target, per second (higher is snappier).</summary>
+    public float TiltSmoothing { get; set; } = 12f;
+
+    /// <summary>Reads "name = value" lines; unknown names and bad values are logged and skipped.</summary>
+    public static InputSettings Load(string? path, Log log)
+    {
+        var s = new InputSettings();
+        if (path == null || !File.Exists(path)) return s;
+        try
+        {
+            foreach (var raw in File.ReadAllLines(path))
+            {
+                var line = raw.Trim();
+                if (line.Length == 0 || line[0] == '#' || line[0] == ';') continue;
+                int eq = line.IndexOf('=');
+                if (eq <= 0) { log.Warning($"{path}: line '{line}' is not 'name = value'; skipped"); continue; }
+                var name = line[..eq].Trim().ToLowerInvariant();
+                var value = line[(eq + 1)..].Trim();
+                bool okF = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f);
+                switch (name)
+                {
+                    case "tilt_sensitivity" when okF && f > 0 && f <= 10: s.TiltSensitivity = f; break;
+                    case "dead_zone" when okF && f >= 0 && f <= 0.9f: s.DeadZone = f; break;
+                    case "mouse_sensitivity" when okF && f > 0 && f <= 1: s.MouseSensitivity = f; break;
+                    case "tilt_smoothing" when okF && f > 0 && f <= 100: s.TiltSmoothing = f; break;
+                    case "mouse_tilt" when value is "true" or "false" or "1" or "0": s.MouseTilt = value is "true" or "1"; break;
+                    default: log.Warning($"{path}: '{line}' is not a known setting or its value is out of range; skipped"); break;
+                }
+            }
+        }
+        catch (IOException e) { log.Warning($"could not read {path}: {e.Message}"); }
+        return s;
+    }
+
+    /// <summary>Writes the settings with a short explanation so a player can find and edit them.</summary>
+    public void Save(string path)
+    {
+        var c = CultureInfo.InvariantCulture;
+        File.WriteAllText(path,
+            "# Roofline controls. Edit and restart the game.\n" +
+            $"tilt_sensitivity = {TiltSensitivity.ToString(c)}\n" +
+            $"dead_zone = {DeadZone.ToString(c)}\n" +
+            $"mouse_sensitivity = {MouseSensitivity.ToString(c)}\n" +
+            $"tilt_smoothing = {TiltSmoothing.ToString(c)}\n" +
+            $"mouse_tilt = {(MouseTilt ? "true" : "false")}\n");
+    }
+}
+
+/// <summary>
+/// Turns keyboard, mouse and gamepad into what the game reads from <see cref="InputState"/>: keys,
+/// the "Horizontal" axis, the tilt (accelerometer x), the jump button, one touch for a left-mouse
+/// drag (y flipped up, as phones report) and the pointer for buttons.
+/// </summary>
+public sealed class InputMapper
+{
+    private readonly InputSettings _settings;
+    private readonly bool[] _prev = new bool[(int)Key.Count];
+    private bool _prevPadStart, _prevPadA, _prevPadB, _prevPadX;
+    private bool _touching;
+    private Vector2 _lastTouch;
+    private float _tilt;
+    private float _mouseTilt;
+    private Vector2 _prevMouse;
+    private bool _prevRight;
+
+    public InputMapper(InputSettings settings) { _settings = settings; }
+
+    public InputSettings Settings => _settings;
+    /// <summary>The smoothed tilt last written.</summary>
+    public float Tilt => _tilt;
+
+    /// <summary>Writes one frame of input for the engine's next frame and returns what the window should do.</summary>
+    public HostActions Apply(DesktopInputFrame f, InputState input, float dt)
+    {
+        var actions = HostActions.None;
+        if (Pressed(f, Key.Escape) || (f.PadStart && !_prevPadStart)) actions |= HostActions.Pause;
+        if (Pressed(f, Key.F11)) actions |= HostActions.ToggleFullscreen;
+        if (Pressed(f, Key.F12)) actions |= HostActions.Screenshot;
+
+        // Gamepad buttons stand in for the arrows the game listens to. A press shorter than a frame
+        // still counts, so a quick tap is never lost.
+        bool padUp = f.PadConnected && f.PadA, padDown = f.PadConnected && (f.PadB || f.PadX);
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            bool down = f.Keys[k];
+            if (k == (int)Key.UpArrow) down |= padUp;
+            else if (k == (int)Key.DownArrow) down |= padDown;
+            input.SetKey((Key)k, down);
+        }
+        if (f.PadConnected && f.PadA && !_prevPadA) input.TapKey(Key.UpArrow);
+        if (f.PadConnected && (f.PadB && !_prevPadB || f.PadX && !_prevPadX)) input.TapKey(Key.DownArrow);
+        input.SetJumpButton(f[Key.UpArrow] || f[Key.Space] || padUp);
+
+        float keys = (f[Key.RightArrow] || f[Key.D] ? 1f : 0f) - (f[Key.LeftArrow] || f[Key.A] ? 1f : 0f);
+        float stick = f.PadConnected ? DeadZoned(f.PadStickX, _settings.DeadZone) : 0f;
+        input.SetHorizontal(keys != 0 ? keys : stick);
+
+        // tilt: keys, else stick, else mouse; smoothed so a key feels like tipping a phone
+        float target;
+        if (keys != 0) target = keys * _settings.TiltSensitivity;
+        else if (stick != 0) target = stick * _settings.TiltSensitivity;
+        else target = MouseTilt(f);
+        target = Math.Clamp(target, -1f, 1f);
+        float k01 = 1f - MathF.Exp(-_settings.TiltSmoothing * Math.Max(0f, dt));
+        _tilt += (target - _tilt) * k01;
+        if (MathF.Abs(_tilt) < 1e-4f && target == 0) _tilt = 0;
+        input.SetAcceleration(new Vector3(_tilt, -MathF.Sqrt(Math.Max(0f, 1f - _tilt * _tilt)), 0f));
+
+        // a left-button drag is finger 0
+        input.SetPointer(f.Mouse, f.MouseLeft);
+        var touchPos = new Vector2(f.Mouse.X, f.WindowHeight - f.Mouse.Y);
+        if (f.MouseLeft)
+        {
+            var phase = !_touching ? TouchPhase.Began : touchPos != _lastTouch ? TouchPhase.Moved : TouchPhase.Stationary;
+            input.AddTouch(new Touch(0, touchPos, phase));
+            _touching = true;
+            _lastTouch = touchPos;
+        }
+        else if (_touching)
+        {
+            input.AddTouch(new Touch(0, _lastTouch, TouchPhase.Ended));
+            _touching = false;
+        }
+
+        Array.Copy(f.Keys, _prev, _prev.Length);
+        _prevPadStart = f.PadStart; _prevPadA = f.PadA; _prevPadB = f.PadB; _prevPadX = f.PadX;
+        _prevMouse = f.Mouse; _prevRight = f.MouseRight;
+        return actions;
+    }
+
+    /// <summary>Forgets held state (focus lost): the next frame starts from nothing held.</summary>
+    public void Reset()
+    {
+        Array.Clear(_prev);
+        _touching = false; _tilt = 0; _mouseTilt = 0;
+        _prevPadStart = _prevPadA = _prevPadB = _prevPadX = _prevRight = false;
+    }
+
+    private bool Pressed(DesktopInputFrame f, Key k) => f.Keys[(int)k] && !_prev[(int)k];
+
+    private float MouseTilt(DesktopInputFrame f)
+    {
+        if (_settings.MouseTilt)
+        {
+            float half = Math.Max(1f, f.WindowWidth * 0.5f);
+            return (f.Mouse.X - half) / half * _settings.TiltSensitivity;
+        }
+        if (f.MouseRight)
+        {
+            if (_prevRight) _mouseTilt += (f.Mouse.X - _prevMouse.X) * _settings.MouseSensitivity * _settings.TiltSensitivity;
+            _mouseTilt = Math.Clamp(_mouseTilt, -1f, 1f);
+            return _mouseTilt;
+        }
+        _mouseTilt = 0;
+        return 0;
+    }
+
+    /// <summary>Stick travel past the dead zone, rescaled so the edge of the zone reads 0 and full travel 1.</summary>
+    public static float DeadZoned(float v, float deadZone)
+    {
+        if (!float.IsFinite(v)) return 0;
+        float a = MathF.Abs(v);
+        if (a <= deadZone) return 0;
+        return MathF.Sign(v) * Math.Min(1f, (a - deadZone) / (1f - deadZone));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Roofline.Desktop;
+
+/// <summary>
+/// How the skater's parts are posed for the last animation trigger, as extra transforms in the
+/// rider's own space (feet at the origin, +z forward). Drawing only: the game's transforms stay.
+/// "jump"/"jump1": crouch and tip the board's nose up (jump1 also spins the board);
+/// "slide": crouch low and lean back; "jumped": a quick front flip; "die": topple backwards.
+/// </summary>
+public static class RiderPose
+{
+    public const float JumpTime = 0.8f, SlideTime = 1.0f, FlipTime = 0.55f, FallTime = 0.45f;
+
+    private static float Rad(float deg) => deg * MathF.PI / 180f;
+
+    private static Matrix4x4 About(Vector3 pivot, Matrix4x4 m) =>
+        Matrix4x4.CreateTranslation(-pivot) * m * Matrix4x4.CreateTranslation(pivot);
+
+    private static float Ease(float x) { x = Math.Clamp(x, 0f, 1f); return x * x * (3f - 2f * x); }
+
+    /// <summary>The pose of part <paramref name="part"/> ("body", "legs" or "board") <paramref name="t"/> seconds after <paramref name="trigger"/>; false when it stands as built.</summary>
+    public static bool TryGet(string? trigger, float t, string part, float height, out Matrix4x4 pose)
+    {
+        pose = Matrix4x4.Identity;
+        if (trigger == null || !(t >= 0) || !float.IsFinite(t)) return false;
+        bool board = part == "board";
+        if (!board && part != "body" && part != "legs") return false;
+        height = height > 0.1f ? height : 1.8f;
+        switch (trigger)
+        {
+            case "jump":
+            case "jump1":
+            {
+                if (t >= JumpTime) return false;
+                float s = MathF.Sin(MathF.PI * t / JumpTime);
+                if (board)
+                {
+                    var m = Matrix4x4.CreateRotationX(Rad(-24f * s));
+                    if (trigger == "jump1") m = Matrix4x4.CreateRotationZ(Rad(360f * Ease(t / (JumpTime * 0.7f)))) * m;
+                    pose = About(new Vector3(0, 0.1f * height, 0), m);
+                }
+                else pose = Matrix4x4.CreateScale(1f, 1f - 0.2f * s, 1f) * About(new Vector3(0, 0.1f * height, 0), Matrix4x4.CreateRotationX(Rad(8f * s)));
+                return true;
+            }
+            case "slide":
+            {
+                if (t >= SlideTime) return false;
+                float k = Ease(t / 0.12f) * (1f - Ease((t - (SlideTime - 0.15f)) / 0.15f));
+                if (board) return false;
+                pose = Matrix4x4.CreateScale(1f, 1f - 0.45f * k, 1f) * Matrix4x4.CreateRotationX(Rad(-20f * k));
+                return true;
+            }
+            case "jumped":
+            {
+                if (t >= FlipTime) return false;
+                pose = About(new Vector3(0, 0.55f * height, 0), Matrix4x4.CreateRotationX(Rad(360f * Ease(t / FlipTime))));
+                return true;
+            }
+            case "die":
+            {
+                float k = Ease(t / FallTime);
+                pose = About(new Vector3(0, 0, -0.2f * height), Matrix4x4.CreateRotationX(Rad(-84f * k)));
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using Roofline.Platform;
+using PColor = Roofline.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Roofline.Desktop;
+
+/// <summary>
+/// The sky behind the scene: a gradient from the sky's top colour down to the horizon, melting into
+/// the fog colour right at the horizon so distant rooftops fade into it without a seam. At night it
+/// adds twinkling stars and a moon. It follows the camera's pitch (the horizon line) and yaw (stars).
+/// </summary>
+internal static class SkyPainter
+{
+    private const int StarCount = 180;
+    private static readonly Vector3[] s_stars = MakeStars();
+
+    private static Vector3[] MakeStars()
+    {
+        var r = new Random(7);
+        var s = new Vector3[StarCount];
+        for (int i = 0; i < s.Length; i++) s[i] = new Vector3((float)r.NextDouble(), (float)r.NextDouble(), (float)r.NextDouble());
+        return s;
+    }
+
+    /// <summary>The horizon's height on screen, in pixels from the top.</summary>
+    public static float HorizonY(Vector3 camPos, Quaternion rot, Matrix4x4 vp, int w, int h)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        var flat = new Vector3(f.X, 0, f.Z);
+        if (flat.LengthSquared() < 1e-6f) return f.Y > 0 ? h * 2f : -h;
+        flat = Vector3.Normalize(flat);
+        if (!CameraMath.ToScreen(camPos + flat * 5000f, vp, w, h, out var s)) return f.Y > 0 ? h * 2f : -h;
+        return s.Y;
+    }
+
+    public static void Draw(RenderSettings rs, Vector3 camPos, Quaternion rot, Matrix4x4 vp, int w, int h, float time)
+    {
+        float hy = vp == Matrix4x4.Identity ? h * 0.62f : HorizonY(camPos, rot, vp, w, h);
+        var top = RaylibRenderer.ToRl(rs.SkyTop);
+        var hor = RaylibRenderer.ToRl(rs.SkyHorizon);
+        var fog = RaylibRenderer.ToRl(rs.FogColor);
+        int y0 = (int)(hy - h * 1.05f), y1 = (int)(hy - h * 0.16f), y2 = (int)hy;
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, w, y0, top);
+        if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, top, hor);
+        if (y2 > y1) Raylib.DrawRectangleGradientV(0, y1, w, y2 - y1, hor, fog);
+        if (y2 < h) Raylib.DrawRectangle(0, Math.Max(0, y2), w, h - Math.Max(0, y2), fog);
+
+        if (!rs.Night) return;
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        float yaw = MathF.Atan2(f.X, f.Z);
+        float span = w * 1.6f;
+        float shift = yaw / (2 * MathF.PI) * span * 4f;
+        for (int i = 0; i < s_stars.Length; i++)
+        {
+            var s = s_stars[i];
+            float x = s.X * span - shift;
+            x -= MathF.Floor(x / span) * span;
+            if (x > w) continue;
+            float y = hy - h * 0.1f - s.Y * s.Y * h * 1.0f;
+            if (y < 0 || y > hy - h * 0.06f) continue;
+            float tw = 0.55f + 0.45f * MathF.Sin(time * (1.3f + s.Z * 2.5f) + s.Z * 40f);
+            float size = 0.8f + s.Z * 1.6f;
+            float heightFade = Math.Clamp((hy - y) / (h * 0.25f), 0f, 1f);
+            byte a = (byte)(Math.Clamp(tw * heightFade, 0f, 1f) * 235);
+            Raylib.DrawCircleV(new Vector2(x, y), size, new RColor((byte)255, (byte)250, (byte)230, a));
+        }
+        // the moon, up to the right of the way ahead
+        var moon = new Vector2(w * 0.8f - shift * 0.02f, hy - h * 0.62f);
+        float mr = Math.Max(10f, Math.Min(w, h) * 0.045f);
+        if (moon.Y > -mr)
+        {
+            for (int k = 5; k >= 1; k--)
+                Raylib.DrawCircleV(moon, mr * (1f + k * 0.45f), new RColor((byte)200, (byte)215, (byte)255, (byte)(10 + (5 - k) * 4)));
+            Raylib.DrawCircleV(moon, mr, new RColor(250, 246, 226, 255));
+            Raylib.DrawCircleV(moon + new Vector2(-mr * 0.3f, -mr * 0.2f), mr * 0.22f, new RColor(226, 222, 204, 255));
+            Raylib.DrawCircleV(moon + new Vector2(mr * 0.35f, mr * 0.25f), mr * 0.16f, new RColor(230, 226, 208, 255));
+            Raylib.DrawCircleV(moon + new Vector2(mr * 0.05f, mr * 0.45f), mr * 0.11f, new RColor(232, 228, 210, 255));
+        }
+    }
+
+    public static RColor Blend(PColor a, PColor b, float t) => RaylibRenderer.ToRl(PColor.Lerp(a, b, Math.Clamp(t, 0f, 1f)));
+}

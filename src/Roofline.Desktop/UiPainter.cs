@@ -1,0 +1,349 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Roofline.Platform;
+using PColor = Roofline.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Roofline.Desktop;
+
+/// <summary>A text split into lines and kept as nul-terminated UTF-8, so drawing it marshals nothing.</summary>
+internal sealed class TextBytes
+{
+    public string Source = "";
+    public int Version = -1;
+    public byte[][] Lines = Array.Empty<byte[]>();
+
+    public void Set(string text, int version)
+    {
+        Source = text;
+        Version = version;
+        var parts = text.Replace("\r", "").Split('\n');
+        Lines = new byte[parts.Length][];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int n = Encoding.UTF8.GetByteCount(parts[i]);
+            var b = new byte[n + 1];
+            Encoding.UTF8.GetBytes(parts[i], 0, parts[i].Length, b, 0);
+            Lines[i] = b;
+        }
+    }
+}
+
+/// <summary>The game's font at a few sizes, with every glyph any text has asked for.</summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] s_sizes = { 20, 40, 80, 140 };
+    private readonly string? _path;
+    private readonly Log _log;
+    private readonly HashSet<int> _codepoints = new();
+    private Font[] _fonts = Array.Empty<Font>();
+    private bool _missing;
+    private bool _fallback;
+
+    public FontSet(string? path, Log log)
+    {
+        _path = path;
+        _log = log;
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        for (int c = 160; c < 256; c++) _codepoints.Add(c);
+        foreach (int c in "–—‘’“”•…€™←↑→↓★♥✓×·") _codepoints.Add(c);
+        Load();
+    }
+
+    private void Load()
+    {
+        foreach (var f in _fonts) if (!_fallback) Raylib.UnloadFont(f);
+        _fallback = _path == null || !File.Exists(_path);
+        if (_fallback)
+        {
+            _log.Warning("the game font is missing; texts use the built-in font (ASCII only)");
+            _fonts = new[] { Raylib.GetFontDefault() };
+            return;
+        }
+        var cps = new int[_codepoints.Count];
+        _codepoints.CopyTo(cps);
+        _fonts = new Font[s_sizes.Length];
+        var pathBytes = Encoding.UTF8.GetBytes(_path + "\0");
+        fixed (byte* p = pathBytes)
+        fixed (int* c = cps)
+        {
+            for (int i = 0; i < s_sizes.Length; i++)
+            {
+                _fonts[i] = Raylib.LoadFontEx((sbyte*)p, s_sizes[i], c, cps.Length);
+                Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+            }
+        }
+    }
+
+    /// <summary>Notes glyphs a new text needs; they are loaded before the next frame's texts.</summary>
+    public void Require(string text)
+    {
+        if (_fallback) return;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) _missing = true;
+    }
+
+    public void LoadMissing()
+    {
+        if (!_missing) return;
+        _missing = false;
+        Load();
+    }
+
+    /// <summary>The loaded size that draws <paramref name="px"/>-pixel text sharpest.</summary>
+    public Font Pick(float px)
+    {
+        if (_fonts.Length == 1) return _fonts[0];
+        for (int i = 0; i < s_sizes.Length; i++) if (s_sizes[i] >= px * 0.92f) return _fonts[i];
+        return _fonts[^1];
+    }
+
+    public void Dispose()
+    {
+        if (!_fallback) foreach (var f in _fonts) Raylib.UnloadFont(f);
+        _fonts = Array.Empty<Font>();
+    }
+}
+
+/// <summary>
+/// Draws canvases (images, texts, button tints) in hierarchy order, canvases by sort order, then the
+/// immediate-mode buttons on top.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly GpuCacheTextures _textures = new();
+    private readonly Dictionary<UiText, TextBytes> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text3D, TextBytes> _texts3D = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, TextBytes> _labels = new(StringComparer.Ordinal);
+    private readonly List<Canvas> _sorted = new();
+
+    public UiPainter(Log log, string? fontPath) { _fonts = new FontSet(fontPath, log); }
+
+    public void Draw(Engine engine, List<Canvas> canvases)
+    {
+        _fonts.LoadMissing();
+        _sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = _sorted.Count;
+            _sorted.Add(c);
+            while (j > 0 && _sorted[j - 1].SortOrder > c.SortOrder) { _sorted[j] = _sorted[j - 1]; j--; }
+            _sorted[j] = c;
+        }
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            DrawNode(c.Object, c, c.ScaleFactor, c.ScreenRect);
+        }
+        DrawGuiButtons(engine);
+        if (_texts.Count > 2048) _texts.Clear();
+        if (_texts3D.Count > 1024) _texts3D.Clear();
+    }
+
+    private void DrawNode(SceneObject o, Canvas canvas, float k, RectF parentRect)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var ur = o.GetComponent<UiRect>();
+        var rect = ur != null ? ur.ScreenRect : parentRect;
+        var button = o.GetComponent<UiButton>();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.Enabled) continue;
+            if (comp is UiImage img) DrawImage(img, rect, button);
+            else if (comp is UiText txt) DrawUiText(txt, rect, k);
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].Object, canvas, k, rect);
+    }
+
+    private void DrawImage(UiImage img, RectF r, UiButton? button)
+    {
+        var tint = img.Color;
+        if (button != null)
+        {
+            var bt = !button.Interactable ? new PColor(0.7f, 0.7f, 0.7f, 0.6f) : button.Pressed ? button.PressedTint : button.Hovered ? button.HoverTint : button.NormalTint;
+            tint = new PColor(tint.R * bt.R, tint.G * bt.G, tint.B * bt.B, tint.A * bt.A);
+        }
+        if (tint.A <= 0.002f || r.Width <= 0 || r.Height <= 0) return;
+        float fill = img.FillHorizontal ? Math.Clamp(img.FillAmount, 0f, 1f) : 1f;
+        if (fill <= 0) return;
+        var col = RaylibRenderer.ToRl(tint);
+        var sprite = img.Sprite;
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), col);
+            return;
+        }
+        var tex = _textures.Get(sprite.Texture);
+        float dx = r.X, dy = r.Y, dw = r.Width, dh = r.Height;
+        if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            float s = MathF.Min(dw / sprite.Width, dh / sprite.Height);
+            float nw = sprite.Width * s, nh = sprite.Height * s;
+            dx += (dw - nw) * 0.5f; dy += (dh - nh) * 0.5f; dw = nw; dh = nh;
+        }
+        var src = new Rectangle(sprite.X, sprite.Y, sprite.Width * fill, sprite.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(dx, dy, dw * fill, dh), Vector2.Zero, 0f, col);
+    }
+
+    private TextBytes Bytes(UiText t)
+    {
+        if (!_texts.TryGetValue(t, out var tb)) { tb = new TextBytes(); _texts[t] = tb; }
+        if (tb.Version != t.Version || !ReferenceEquals(tb.Source, t.Text)) { _fonts.Require(t.Text); tb.Set(t.Text, t.Version); }
+        return tb;
+    }
+
+    private void DrawUiText(UiText t, RectF r, float k)
+    {
+        if (t.Text.Length == 0 || t.Color.A <= 0.002f) return;
+        var tb = Bytes(t);
+        float px = Math.Max(4f, t.FontSize * k);
+        DrawBlock(tb, r, px, t.Align, t.Color, t.Outline, shrink: true);
+    }
+
+    /// <summary>Draws the lines of <paramref name="tb"/> centred vertically in <paramref name="r"/>, shrunk to fit its width.</summary>
+    private void DrawBlock(TextBytes tb, RectF r, float px, TextAlign align, PColor color, bool outline, bool shrink)
+    {
+        var lines = tb.Lines;
+        var font = _fonts.Pick(px);
+        float spacing = px * 0.02f;
+        if (shrink && r.Width > 0)
+        {
+            float widest = 0;
+            for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, Measure(font, lines[i], px, spacing));
+            if (widest > r.Width && widest > 0)
+            {
+                px = Math.Max(4f, px * r.Width / widest);
+                font = _fonts.Pick(px);
+                spacing = px * 0.02f;
+            }
+        }
+        float lineH = px * 1.12f;
+        float total = lineH * (lines.Length - 1) + px;
+        float y = r.Y + (r.Height - total) * 0.5f;
+        var col = RaylibRenderer.ToRl(color);
+        var dark = new RColor((byte)10, (byte)14, (byte)28, (byte)(color.A * 215));
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 90));
+        float o = Math.Max(1f, px * 0.065f);
+        for (int i = 0; i < lines.Length; i++, y += lineH)
+        {
+            var line = lines[i];
+            if (line.Length <= 1) continue;
+            float w = Measure(font, line, px, spacing);
+            float x = align == TextAlign.Left ? r.X : align == TextAlign.Right ? r.Right - w : r.X + (r.Width - w) * 0.5f;
+            x = MathF.Round(x); float yy = MathF.Round(y);
+            fixed (byte* p = line)
+            {
+                var s = (sbyte*)p;
+                if (outline)
+                {
+                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
+                    for (int d = 0; d < 8; d++)
+                    {
+                        float a = d * MathF.PI / 4f;
+                        Raylib.DrawTextEx(font, s, new Vector2(x + MathF.Cos(a) * o, yy + MathF.Sin(a) * o), px, spacing, dark);
+                    }
+                }
+                Raylib.DrawTextEx(font, s, new Vector2(x, yy), px, spacing, col);
+            }
+        }
+    }
+
+    private static float Measure(Font font, byte[] line, float px, float spacing)
+    {
+        fixed (byte* p = line) return Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
+    }
+
+    private void DrawGuiButtons(Engine engine)
+    {
+        var buttons = engine.Gui.Buttons;
+        if (buttons.Count == 0) return;
+        var pointer = engine.Input.Pointer;
+        bool down = engine.Input.PointerDown;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            var r = b.Rect;
+            bool over = r.Contains(pointer);
+            var fill = over && down ? new RColor(28, 40, 70, 235) : over ? new RColor(70, 96, 150, 235) : new RColor(40, 58, 100, 225);
+            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            float round = Math.Min(0.5f, 18f / Math.Max(8f, Math.Min(r.Width, r.Height)));
+            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 3, r.Width, r.Height), round, 8, new RColor(0, 0, 0, 90));
+            Raylib.DrawRectangleRounded(rect, round, 8, fill);
+            Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 2f, new RColor(255, 255, 255, 150));
+            if (!_labels.TryGetValue(b.Label, out var tb))
+            {
+                if (_labels.Count > 512) _labels.Clear();
+                tb = new TextBytes();
+                tb.Set(b.Label, 0);
+                _fonts.Require(b.Label);
+                _labels[b.Label] = tb;
+            }
+            var inner = new RectF(r.X + 6, r.Y, r.Width - 12, r.Height);
+            DrawBlock(tb, inner, Math.Min(r.Height * 0.5f, 40f), TextAlign.Center, PColor.White, true, shrink: true);
+        }
+    }
+
+    /// <summary>A world-space text, readable looking along the object's forward axis, centred on the object.</summary>
+    public void DrawText3D(Text3D t)
+    {
+        if (!_texts3D.TryGetValue(t, out var tb)) { tb = new TextBytes(); _texts3D[t] = tb; }
+        if (!ReferenceEquals(tb.Source, t.Text) && !string.Equals(tb.Source, t.Text, StringComparison.Ordinal)) { _fonts.Require(t.Text); tb.Set(t.Text, 0); }
+        const float px = 80f;
+        var font = _fonts.Pick(px);
+        float spacing = px * 0.02f;
+        float lineH = px * 1.12f;
+        float total = lineH * (tb.Lines.Length - 1) + px;
+        float s = t.CharacterSize / px;
+        var world = t.Object.Transform.LocalToWorld;
+        var col = RaylibRenderer.ToRl(t.Color);
+        for (int i = 0; i < tb.Lines.Length; i++)
+        {
+            var line = tb.Lines[i];
+            if (line.Length <= 1) continue;
+            float w = Measure(font, line, px, spacing);
+            // glyph space is y down in pixels: flip to y up and centre the block on the object
+            var m = Matrix4x4.CreateTranslation(-w * 0.5f, -total * 0.5f + i * lineH, 0) * Matrix4x4.CreateScale(s, -s, s) * world;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            fixed (byte* p = line) Raylib.DrawTextEx(font, (sbyte*)p, Vector2.Zero, px, spacing, col);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}
+
+/// <summary>Interface textures uploaded once per version.</summary>
+internal sealed unsafe class GpuCacheTextures : IDisposable
+{
+    private readonly Dictionary<Roofline.Platform.Texture, (Texture2D Tex, int Version)> _map = new(ReferenceEqualityComparer.Instance);
+
+    public Texture2D Get(Roofline.Platform.Texture t)
+    {
+        if (_map.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
+        if (e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _map[t] = (tex, t.Version);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _map.Values) Raylib.UnloadTexture(e.Tex);
+        _map.Clear();
+    }
+}
