@@ -1,0 +1,161 @@
+using System.Numerics;
+using Roofline.Game.Art;
+using Roofline.Game.Runner;
+using Roofline.Platform;
+
+namespace Roofline.Game.Scenes;
+
+/// <summary>
+/// Builds a level scene: sky, fog and light; the main camera; the HUD and results; the start piece and
+/// two themes of three track pieces each (one in use at a time, the rest parked far behind); the
+/// background row with its own mover; far scenery that follows the camera; the six riders under
+/// <see cref="charactersinlevel"/>; the "coineffect" resource and the double-coins template.
+/// </summary>
+public static class LevelBuilder
+{
+    public const int PiecesPerTheme = 3;
+    /// <summary>Where unused pieces wait: far behind the start, out of sight.</summary>
+    public static readonly Vector3 ParkedAt = new(0, 0, -3000);
+    /// <summary>Where the riders start: on the start roof, just before its "level" volume.</summary>
+    public static readonly Vector3 RiderStart = new(0, 0.05f, 0);
+    public const float CameraDistance = 8f;
+    public const float CameraPitch = 14f;
+
+    public static LevelStyle StyleOf(int level) => level switch
+    {
+        1 => LevelStyle.Downtown,
+        2 => LevelStyle.Harbour_,
+        3 => LevelStyle.NightSkyline,
+        _ => throw new ArgumentOutOfRangeException(nameof(level), "levels are 1 to 3"),
+    };
+
+    public static void Build(Engine e, int level, LevelOptions? options = null)
+    {
+        var opt = options ?? LevelOptions.Default;
+        var style = StyleOf(level);
+
+        var rs = e.RenderSettings;
+        rs.Ambient = style.Ambient; rs.FogColor = style.Fog; rs.FogStart = style.FogStart; rs.FogEnd = style.FogEnd;
+        rs.SkyTop = style.SkyTop; rs.SkyHorizon = style.SkyHorizon; rs.Night = style.Night;
+
+        e.Resources.Register("coineffect", CoinEffectTemplate);
+
+        var sun = e.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(style.SunEuler);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Color = style.Sun; light.Intensity = style.SunIntensity;
+
+        var cam = e.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = RiderStart + new Vector3(0, 4.5f, -CameraDistance);
+        cam.Transform.Rotation = Transform.FromEuler(CameraPitch, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 60f; camera.Near = 0.3f; camera.Far = 700f; camera.Background = style.SkyHorizon;
+        cam.AddComponent<AudioSource>();
+        cam.AddComponent<SmoothFollow2D>().dist = CameraDistance;
+
+        // the HUD goes before the riders: the run's countdown reaches for it as soon as a rider starts
+        HudBuilder.Build(e, style);
+
+        // track: the start piece stays; the themes alternate ahead of the rider
+        var startPlan = TrackLayout.Plan(style.Seed, start: true);
+        var startPiece = TrackBuilder.Piece(e, style, startPlan, style.Seed, "start", Vector3.Zero, opt, start: true);
+        var theme1 = new List<SceneObject>();
+        var theme2 = new List<SceneObject>();
+        for (int i = 0; i < PiecesPerTheme; i++)
+        {
+            int s1 = style.Seed + 10 + i, s2 = style.Seed + 20 + i;
+            theme1.Add(TrackBuilder.Piece(e, style, TrackLayout.Plan(s1, start: false), s1, $"theme1_{i}", Parked(i), opt, start: false));
+            theme2.Add(TrackBuilder.Piece(e, style, TrackLayout.Plan(s2, start: false), s2, $"theme2_{i}", Parked(PiecesPerTheme + i), opt, start: false));
+        }
+        var tutorial = level == 1 ? Tutorial(e, startPiece) : new List<SceneObject>();
+
+        Backdrop.Build(e, style);
+        BackgroundRow.Build(e, style);
+        var coin2x = CoinTwoXTemplate(e);
+
+        Riders.Build(e, theme1, theme2, tutorial, coin2x);
+    }
+
+    private static Vector3 Parked(int i) => ParkedAt + new Vector3(0, 0, -600f * i);
+
+    /// <summary>The two tutorial zones of the first level with their signs, after the countdown run.</summary>
+    private static List<SceneObject> Tutorial(Engine e, SceneObject startPiece)
+    {
+        var list = new List<SceneObject>();
+        (string Tag, float Z, string Text)[] zones = { ("swipeup", TrackLayout.CountdownRun + 25f, "SWIPE UP"), ("swipedown", TrackLayout.CountdownRun + 65f, "SWIPE DOWN") };
+        foreach (var (tag, z, text) in zones)
+        {
+            list.Add(TrackBuilder.Box(e, startPiece, tag, tag, new Vector3(0, 2f, z), new Vector3(20f, 6f, 3f), trigger: true));
+            var sign = e.CreateObject(tag + " sign", startPiece);
+            sign.Transform.LocalPosition = new Vector3(0, 3.6f, z + 6f);
+            sign.Transform.LocalRotation = Transform.FromEuler(0, 180, 0);
+            var t = sign.AddComponent<Text3D>();
+            t.Text = text; t.CharacterSize = 1.1f; t.Color = new Color(1f, 0.9f, 0.3f);
+            list.Add(sign);
+        }
+        return list;
+    }
+
+    private static SceneObject CoinEffectTemplate(Engine e)
+    {
+        var t = e.CreateTemplate("coineffect");
+        t.AddComponent<DestroyGameObject>().time = 1f;
+        var vis = ModelSpawner.SpawnTemplate(e, Looks.CoinEffect(), t);
+        foreach (var mr in Looks.Renderers(vis)) mr.VisualSpin = 360f;
+        return t;
+    }
+
+    private static SceneObject CoinTwoXTemplate(Engine e)
+    {
+        var t = e.CreateTemplate("coin2x");
+        t.Tag = "coinmultiplier";
+        t.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.4f, 1.4f);
+        var vis = ModelSpawner.SpawnTemplate(e, Looks.TwoX(), t);
+        foreach (var mr in Looks.Renderers(vis)) { mr.VisualSpin = 90f; mr.VisualBob = 0.25f; }
+        return t;
+    }
+}
+
+/// <summary>The six riders: one object carrying <see cref="charactersinlevel"/> with the rider models under it.</summary>
+internal static class Riders
+{
+    public static void Build(Engine e, List<SceneObject> theme1, List<SceneObject> theme2, List<SceneObject> tutorial, SceneObject coin2x)
+    {
+        var group = e.CreateObject("Players");
+        var cil = group.AddComponent<charactersinlevel>();
+        for (int k = 1; k <= SkaterArt.Count; k++)
+        {
+            var rider = e.CreateObject("Player_" + SkaterArt.Names[k - 1], group);
+            rider.Tag = "Player";
+            rider.Transform.Position = LevelBuilder.RiderStart;
+            var mover = rider.AddComponent<CharacterMover>();
+            mover.Height = 2f; mover.Radius = 0.45f; mover.Center = new Vector3(0, 0.88f, 0);
+            rider.AddComponent<AnimationController>();
+            rider.AddComponent<AudioSource>();
+            var p = rider.AddComponent<Player>();
+            p.hitsound = LevelSounds.Get("hit");
+            p.fallsound = LevelSounds.Get("fall");
+            p.coinsound = LevelSounds.Get("coin");
+            p.afterjumpsound = LevelSounds.Get("land");
+            p.jumpsound = LevelSounds.Get("jump");
+            p.slidesound = LevelSounds.Get("slide");
+            p.theme1 = new List<SceneObject>(theme1);
+            p.theme2 = new List<SceneObject>(theme2);
+            p.swipeobj = new List<SceneObject>(tutorial);
+            p.coin2x = coin2x;
+            rider.AddComponent<apprifor>();
+            // the ramp probe looks down from the rider's feet; it runs after the rider in each frame
+            var probe = e.CreateObject("probe", rider);
+            probe.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+            probe.AddComponent<controlling>();
+
+            ModelSpawner.SpawnChildren(e, SkaterArt.Build(k), rider);
+            var board = rider.FindChild("board")?.GetComponent<MeshRenderer>();
+            if (board != null) board.BlobShadow = true;
+            rider.SetActive(false);
+            cil.players.Add(rider);
+        }
+        cil.boardmaterial = new List<Material>(BoardArt.Materials);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Roofline.Game.Art;
+using Roofline.Game.Screens;
+using Roofline.Platform;
+
+namespace Roofline.Game.Scenes;
+
+/// <summary>Every scene of the game in build order, and the scene names the screens load.</summary>
+public static class SceneCatalog
+{
+    public const string Menu = "menu";
+    public const string Level1 = "level1_Lightmap";
+    public const string Level2 = "level2_Lightmap";
+    public const string Level3 = "level3_Lightmap";
+    public const string Ingame = "Ingame";
+    public const string LevelFail = "LevelFail";
+    public const string LevelComplete = "LevelComplete";
+    public const string DummyMenu = "DummyMenu";
+
+    /// <summary>Suffix of the obstacle-free rides of the levels (registered only when asked for; tests use them).</summary>
+    public const string RideSuffix = "_ride";
+
+    public static readonly IReadOnlyList<string> Levels = new[] { Level1, Level2, Level3 };
+
+    /// <summary>
+    /// The scenes: "menu" first, the three levels, then the debug scenes. With
+    /// <paramref name="rideVariants"/> each level also gets an obstacle-free copy named level + "_ride",
+    /// after all the others so the build indices of the real scenes stay put.
+    /// </summary>
+    public static SceneRegistry Create(bool rideVariants = false)
+    {
+        var r = new SceneRegistry();
+        r.Add(Menu, PlainMenu);
+        r.Add(Level1, e => LevelBuilder.Build(e, 1));
+        r.Add(Level2, e => LevelBuilder.Build(e, 2));
+        r.Add(Level3, e => LevelBuilder.Build(e, 3));
+        r.Add(Ingame, e => DebugScene<Ingame>(e, "Ingame"));
+        r.Add(LevelFail, e => DebugScene<LevelFail>(e, "LevelFail"));
+        r.Add(LevelComplete, e => DebugScene<LevelComplete>(e, "LevelComplete"));
+        r.Add(DummyMenu, BuildDummyMenu);
+        if (rideVariants)
+            for (int i = 0; i < Levels.Count; i++)
+            {
+                int level = i + 1;
+                r.Add(Levels[i] + RideSuffix, e => LevelBuilder.Build(e, level, LevelOptions.NoObstacles));
+            }
+        return r;
+    }
+
+    private static void SceneCamera(Engine e, Color background)
+    {
+        var cam = e.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 1.2f, -4.2f);
+        cam.Transform.Rotation = Transform.FromEuler(6, 0, 0);
+        cam.AddComponent<Camera>().Background = background;
+        cam.AddComponent<AudioSource>();
+        var sun = e.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(40, -30, 0);
+        sun.AddComponent<DirectionalLight>();
+    }
+
+    /// <summary>A plain menu: the title and one button per level.</summary>
+    private static void PlainMenu(Engine e)
+    {
+        SceneCamera(e, new Color(0.22f, 0.48f, 0.88f));
+        e.RenderSettings.SkyTop = new Color(0.16f, 0.36f, 0.78f);
+        e.RenderSettings.SkyHorizon = new Color(0.98f, 0.78f, 0.56f);
+        // a rider on show beside the buttons
+        var rider = ModelSpawner.Spawn(e, SkaterArt.Build(1), null);
+        rider.Transform.Position = new Vector3(1.6f, 0, 0);
+        rider.Transform.Rotation = Transform.FromEuler(0, 200, 0);
+
+        var canvas = Ui.Canvas(e, "menu canvas");
+        Ui.Text(e, canvas, "title", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 140), "ROOFLINE", 120, TextAlign.Center, Ui.Gold);
+        Ui.Text(e, canvas, "subtitle", new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(900, 50), "SKATE THE CITY ROOFTOPS", 30, TextAlign.Center, Ui.Soft);
+        string[] labels = { "LEVEL 1  DOWNTOWN", "LEVEL 2  HARBOUR", "LEVEL 3  NIGHT" };
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            string scene = Levels[i];
+            Ui.Button(e, canvas, "level" + (i + 1), new Vector2(0.5f, 0), new Vector2(-200, 300 + i * 110), new Vector2(460, 92), () => e.LoadScene(scene), label: labels[i], fontSize: 32);
+        }
+    }
+
+    private static void DebugScene<T>(Engine e, string name) where T : Component, new()
+    {
+        SceneCamera(e, new Color(0.2f, 0.2f, 0.24f));
+        e.CreateObject(name).AddComponent<T>();
+    }
+
+    private static void BuildDummyMenu(Engine e)
+    {
+        SceneCamera(e, new Color(0.2f, 0.2f, 0.24f));
+        var canvas = Ui.Canvas(e, "dummy canvas");
+        Ui.Text(e, canvas, "title", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(800, 90), "DUMMY MENU", 64);
+        Ui.Button(e, canvas, "menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 96), () => e.LoadScene(Menu), label: "MENU", fontSize: 38);
+    }
+}

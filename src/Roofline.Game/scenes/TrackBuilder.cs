@@ -1,0 +1,274 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Roofline.Game.Runner;
+using Roofline.Platform;
+
+namespace Roofline.Game.Scenes;
+
+/// <summary>The shared materials of one level look (made once, shared by every build of that level).</summary>
+internal sealed class LevelMaterials
+{
+    public readonly Material Paint;
+    public readonly Material[] Glow;
+    public readonly Material Coin;
+    public readonly Material Sky;
+
+    private static readonly ConcurrentDictionary<string, LevelMaterials> s_cache = new();
+
+    private LevelMaterials(LevelStyle s)
+    {
+        Paint = new Material("paint_" + s.Key, Color.White);
+        Glow = new Material[1 + s.Neon.Length];
+        Glow[0] = new Material("windows_" + s.Key, s.WindowGlow) { Emissive = s.WindowGlow };
+        for (int i = 0; i < s.Neon.Length; i++) Glow[i + 1] = new Material("neon_" + s.Key + i, s.Neon[i]) { Emissive = s.Neon[i] };
+        Coin = new Material("coin", new Color(1f, 0.80f, 0.15f)) { Emissive = new Color(0.35f, 0.25f, 0.02f) };
+        Sky = new Material("skyline_" + s.Key, Color.White) { Unlit = true };
+    }
+
+    public static LevelMaterials For(LevelStyle s) => s_cache.GetOrAdd(s.Key, _ => new LevelMaterials(s));
+}
+
+/// <summary>
+/// Builds the scene objects of one track piece: baked static geometry, roof colliders, the "level"
+/// volume at the piece's origin and the "levelend" volume near its end, coins, pickups, obstacles,
+/// ramps, jump pads, appreciation places, birds (and boats in the harbour).
+/// </summary>
+internal static class TrackBuilder
+{
+    private sealed record Baked(Mesh Paint, Mesh?[] Glow);
+
+    private static readonly ConcurrentDictionary<string, Baked> s_baked = new();
+
+    public static readonly Mesh CoinMesh = Primitives.Coin(0.5f, 0.12f);
+
+    public static SceneObject Piece(Engine e, LevelStyle s, PiecePlan plan, int seed, string name, Vector3 position, LevelOptions opt, bool start)
+    {
+        var mats = LevelMaterials.For(s);
+        var piece = e.CreateObject(name);
+        piece.Transform.Position = position;
+
+        var baked = s_baked.GetOrAdd($"{s.Key}/{seed}/{start}/{opt.Obstacles}", _ => Bake(s, plan, seed, opt, start));
+        Emit(e, piece, "geometry", baked.Paint, mats.Paint);
+        for (int i = 0; i < baked.Glow.Length; i++)
+            if (baked.Glow[i] is { } g) Emit(e, piece, "glow", g, mats.Glow[i]);
+
+        // solid roofs: a slab under each roof's top face
+        foreach (var r in plan.Roofs)
+            Box(e, piece, "roof", "Untagged", new Vector3(0, -1f, (r.Z0 + r.Z1) / 2f), new Vector3(2 * r.HalfWidth, 2f, r.Length), trigger: false);
+
+        // the recycling volumes: "level" sits at the piece's origin (its box a little inside), "levelend" near the end
+        var level = e.CreateObject("level", piece);
+        level.Tag = "level";
+        var lb = level.AddComponent<BoxCollider>();
+        lb.IsTrigger = true; lb.Center = new Vector3(0, 3f, TrackLayout.LevelVolumeZ); lb.Size = new Vector3(44f, 14f, 6f);
+        Box(e, piece, "levelend", "levelend", new Vector3(0, 3f, TrackLayout.LevelEndZ), new Vector3(44f, 14f, 6f), trigger: true);
+
+        foreach (var it in plan.Items) Item(e, piece, s, mats, plan, it, opt);
+
+        Birds(e, piece, seed);
+        if (s.Harbour) Boats(e, piece, seed);
+        return piece;
+    }
+
+    private static void Emit(Engine e, SceneObject parent, string name, Mesh mesh, Material mat)
+    {
+        var o = e.CreateObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.Material = mat; r.Static = true;
+    }
+
+    public static SceneObject Box(Engine e, SceneObject parent, string name, string tag, Vector3 local, Vector3 size, bool trigger)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Tag = tag;
+        o.Transform.LocalPosition = local;
+        var b = o.AddComponent<BoxCollider>();
+        b.Size = size;
+        b.IsTrigger = trigger;
+        return o;
+    }
+
+    private static void Item(Engine e, SceneObject piece, LevelStyle s, LevelMaterials mats, PiecePlan plan, TrackItem it, LevelOptions opt)
+    {
+        float hw = plan.RoofAt(it.Z)?.HalfWidth ?? 8f;
+        switch (it.Kind)
+        {
+            case TrackItemKind.CoinRow:
+                for (int i = 0; i < it.Count; i++) Coin(e, piece, mats, new Vector3(it.X, 1f, it.Z + i * 3f));
+                break;
+            case TrackItemKind.CoinArc:
+                for (int i = 0; i < it.Count; i++) Coin(e, piece, mats, TrackLayout.ArcPoint(it.Z, it.X, i, it.Count));
+                break;
+            case TrackItemKind.LowBarrier:
+                if (opt.Obstacles) Box(e, piece, "barrier", "obstacle", new Vector3(0, 0.5f, it.Z), new Vector3(2 * hw, 1.0f, 1.0f), trigger: false);
+                break;
+            case TrackItemKind.SlideBar:
+                if (opt.Obstacles)
+                {
+                    // the bar's underside is 1.3 up: a standing rider (2 tall) hits it, a sliding one (1 tall) passes
+                    Box(e, piece, "sign bar", "obstacle", new Vector3(0, 1.3f + 1.0f, it.Z), new Vector3(2 * hw, 2.0f, 0.6f), trigger: false);
+                }
+                break;
+            case TrackItemKind.Chicane:
+                if (opt.Obstacles) Box(e, piece, "tank", "obstacle", new Vector3(it.X, 1.75f, it.Z), new Vector3(6f, 3.5f, 3f), trigger: false);
+                break;
+            case TrackItemKind.Ramp:
+                Ramp(e, piece, it);
+                break;
+            case TrackItemKind.JumpPad:
+                Box(e, piece, "pad", "jumping", new Vector3(it.X, 0.05f, it.Z), new Vector3(3f, 0.1f, 3f), trigger: false);
+                break;
+            case TrackItemKind.Magnet:
+            case TrackItemKind.Multiplier:
+                Pickup(e, piece, it.Kind == TrackItemKind.Magnet, new Vector3(it.X, 1.1f, it.Z));
+                break;
+            case TrackItemKind.Appri:
+                Box(e, piece, "nice jump", "appritag", new Vector3(0, 3f, it.Z), new Vector3(2 * hw + 4f, 10f, 3f), trigger: true);
+                break;
+            case TrackItemKind.Appri1:
+                if (opt.Obstacles) Box(e, piece, "close call", "appritag1", new Vector3(0, 3f, it.Z), new Vector3(2 * hw + 4f, 10f, 3f), trigger: true);
+                break;
+            case TrackItemKind.Appri2:
+                Box(e, piece, "ramp top", "appritag2", new Vector3(0, 4f, it.Z), new Vector3(2 * hw + 4f, 10f, 3f), trigger: true);
+                break;
+        }
+    }
+
+    private static void Ramp(Engine e, SceneObject piece, TrackItem it)
+    {
+        float len = TrackLayout.RampLength, h = TrackLayout.RampHeight, w = TrackLayout.RampWidth;
+        float angle = MathF.Atan2(h, len);
+        float slope = MathF.Sqrt(len * len + h * h);
+        const float thick = 0.5f;
+        var normal = new Vector3(0, MathF.Cos(angle), -MathF.Sin(angle));
+        var mid = new Vector3(it.X, h / 2f, it.Z);
+        var o = e.CreateObject("ramp", piece);
+        o.Tag = "ramps";
+        o.Transform.LocalPosition = mid - normal * (thick / 2f);
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
+        var b = o.AddComponent<BoxCollider>();
+        b.Size = new Vector3(w, thick, slope);
+    }
+
+    private static void Coin(Engine e, SceneObject piece, LevelMaterials mats, Vector3 local)
+    {
+        var o = e.CreateObject("coin", piece);
+        o.Tag = "coin";
+        o.Transform.LocalPosition = local;
+        var c = o.AddComponent<SphereCollider>();
+        c.IsTrigger = true;
+        c.Radius = 0.75f;
+        o.AddComponent<Coin>();
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = CoinMesh; r.Material = mats.Coin; r.VisualSpin = 200f;
+    }
+
+    private static void Pickup(Engine e, SceneObject piece, bool magnet, Vector3 local)
+    {
+        var o = e.CreateObject(magnet ? "magnet" : "2x", piece);
+        o.Tag = magnet ? "magnet" : "coinmultiplier";
+        o.Transform.LocalPosition = local;
+        o.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.4f, 1.4f);
+        var model = magnet ? Looks.Magnet() : Looks.TwoX();
+        var vis = ModelSpawner.Spawn(e, model, o);
+        foreach (var mr in Looks.Renderers(vis)) { mr.VisualSpin = 90f; mr.VisualBob = 0.25f; }
+    }
+
+    private static void Birds(Engine e, SceneObject piece, int seed)
+    {
+        var rnd = new Random(seed * 7 + 3);
+        int n = rnd.Next(1, 4);
+        for (int i = 0; i < n; i++)
+        {
+            var o = e.CreateObject(i % 2 == 0 ? "crow" : "gull", piece);
+            float side = rnd.Next(2) == 0 ? -1f : 1f;
+            o.Transform.LocalPosition = new Vector3(side * (10f + (float)rnd.NextDouble() * 25f), 9f + (float)rnd.NextDouble() * 12f, 60f + (float)rnd.NextDouble() * 300f);
+            // crossing the track, or heading back past the rider
+            float yaw = rnd.Next(3) switch { 0 => -side * 90f, 1 => 180f, _ => -side * 60f };
+            o.Transform.LocalRotation = Transform.FromEuler(0, yaw, 0);
+            if (i % 2 == 0) o.AddComponent<crow>(); else o.AddComponent<crowopp>();
+            ModelSpawner.Spawn(e, Looks.Bird(), o);
+        }
+    }
+
+    private static void Boats(Engine e, SceneObject piece, int seed)
+    {
+        var rnd = new Random(seed * 13 + 5);
+        int n = rnd.Next(2, 4);
+        for (int i = 0; i < n; i++)
+        {
+            var o = e.CreateObject("boat", piece);
+            float side = rnd.Next(2) == 0 ? -1f : 1f;
+            o.Transform.LocalPosition = new Vector3(side * (13f + (float)rnd.NextDouble() * 12f), Looks.WaterY + 0.2f, 30f + i * 120f + (float)rnd.NextDouble() * 60f);
+            o.Transform.LocalRotation = Transform.FromEuler(0, (float)rnd.NextDouble() * 40f - 20f + (side < 0 ? 0 : 180), 0);
+            var b = o.AddComponent<Boat>();
+            b.waveSpeed = 0.8f + (float)rnd.NextDouble() * 0.8f;
+            b.moveDis = 0.15f + (float)rnd.NextDouble() * 0.15f;
+            ModelSpawner.Spawn(e, Looks.Boat(i), o);
+        }
+    }
+
+    private static Baked Bake(LevelStyle s, PiecePlan plan, int seed, LevelOptions opt, bool start)
+    {
+        var city = new CityBlocks(s, seed);
+        for (int i = 0; i < plan.Roofs.Count; i++)
+        {
+            var r = plan.Roofs[i];
+            bool seamBefore = i == 0 && !start;
+            bool seamAfter = i == plan.Roofs.Count - 1;
+            city.TrackBuilding(r, seamBefore, seamAfter);
+        }
+        float z0 = start ? TrackLayout.StartBack - 60f : 0f;
+        city.SideRow(z0, TrackLayout.PieceLength, -1, 9.5f + 4f);
+        city.SideRow(z0, TrackLayout.PieceLength, 1, 9.5f + 4f);
+        city.FarRow(z0, TrackLayout.PieceLength, -1);
+        city.FarRow(z0, TrackLayout.PieceLength, 1);
+        foreach (var it in plan.Items) ItemLook(city, s, plan, it, opt);
+        var glow = new Mesh?[city.Glow.Length];
+        for (int i = 0; i < glow.Length; i++)
+            glow[i] = city.Glow[i].TriangleCount > 0 ? city.Glow[i].ToMesh($"{s.Key}/{seed}/glow{i}") : null;
+        return new Baked(city.Paint.ToMesh($"{s.Key}/{seed}/city"), glow);
+    }
+
+    private static void ItemLook(CityBlocks city, LevelStyle s, PiecePlan plan, TrackItem it, LevelOptions opt)
+    {
+        var p = city.Paint;
+        float hw = plan.RoofAt(it.Z)?.HalfWidth ?? 8f;
+        var yellow = new Color(0.98f, 0.78f, 0.10f);
+        var dark = new Color(0.12f, 0.12f, 0.14f);
+        switch (it.Kind)
+        {
+            case TrackItemKind.LowBarrier when opt.Obstacles:
+                // a striped barrier across the roof
+                for (float x = -hw; x < hw - 0.01f; x += 1.2f)
+                {
+                    float x1 = MathF.Min(hw, x + 1.2f);
+                    bool band = ((int)MathF.Round((x + hw) / 1.2f) & 1) == 0;
+                    p.Box(new Vector3(x, 0, it.Z - 0.5f), new Vector3(x1, 1.0f, it.Z + 0.5f), band ? yellow : dark);
+                }
+                break;
+            case TrackItemKind.SlideBar when opt.Obstacles:
+                p.Box(new Vector3(-hw, 0, it.Z - 0.2f), new Vector3(-hw + 0.4f, 3.3f, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
+                p.Box(new Vector3(hw - 0.4f, 0, it.Z - 0.2f), new Vector3(hw, 3.3f, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
+                p.Box(new Vector3(-hw, 1.3f, it.Z - 0.3f), new Vector3(hw, 3.3f, it.Z + 0.3f), s.Night ? new Color(0.7f, 0.15f, 0.5f) : new Color(0.85f, 0.2f, 0.18f));
+                p.Box(new Vector3(-hw + 0.6f, 1.55f, it.Z - 0.34f), new Vector3(hw - 0.6f, 3.05f, it.Z - 0.3f), new Color(0.98f, 0.96f, 0.9f), MeshBuilder.Faces.Back);
+                if (s.Neon.Length > 0) city.Glow[1].Box(new Vector3(-hw, 1.3f, it.Z - 0.36f), new Vector3(hw, 1.42f, it.Z - 0.3f), Color.White);
+                break;
+            case TrackItemKind.Chicane when opt.Obstacles:
+                // a rooftop water tank on a frame
+                var steel = new Color(0.55f, 0.58f, 0.62f);
+                p.Box(new Vector3(it.X - 3f, 0, it.Z - 1.5f), new Vector3(it.X + 3f, 0.5f, it.Z + 1.5f), dark);
+                p.Box(new Vector3(it.X - 2.9f, 0.5f, it.Z - 1.45f), new Vector3(it.X + 2.9f, 3.5f, it.Z + 1.45f), s.Harbour ? new Color(0.2f, 0.45f, 0.7f) : steel);
+                p.Box(new Vector3(it.X - 3f, 3.3f, it.Z - 1.5f), new Vector3(it.X + 3f, 3.5f, it.Z + 1.5f), MeshBuilder.Shade(steel, 0.7f));
+                break;
+            case TrackItemKind.Ramp:
+                var wedge = Primitives.Wedge(TrackLayout.RampLength, TrackLayout.RampWidth, TrackLayout.RampHeight);
+                p.Mesh(wedge, Matrix4x4.CreateTranslation(it.X, 0, it.Z), s.Night ? new Color(0.2f, 0.8f, 0.9f) : new Color(0.95f, 0.55f, 0.15f));
+                break;
+            case TrackItemKind.JumpPad:
+                p.Box(new Vector3(it.X - 1.5f, 0, it.Z - 1.5f), new Vector3(it.X + 1.5f, 0.1f, it.Z + 1.5f), new Color(0.2f, 0.85f, 0.4f));
+                p.Box(new Vector3(it.X - 1.0f, 0.1f, it.Z - 1.0f), new Vector3(it.X + 1.0f, 0.12f, it.Z + 1.0f), new Color(0.95f, 0.95f, 0.95f));
+                break;
+        }
+    }
+}
