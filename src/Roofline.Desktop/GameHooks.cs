@@ -1,29 +1,24 @@
-using System.Reflection;
+using Roofline.Game.Scenes;
 using Roofline.Game.Screens;
 using Roofline.Platform;
 
 namespace Roofline.Desktop;
 
 /// <summary>
-/// The few places the window reaches into the game by name: the scene catalog and the in-game HUD's
-/// pause. The catalog is looked up by name so the window also runs before it exists.
+/// The few places the window reaches into the game: the scene catalog and the in-game HUD's pause.
 /// </summary>
 public static class GameHooks
 {
-    private static readonly Assembly s_game = typeof(Roofline.Game.Runner.Boat).Assembly;
-
-    /// <summary>The game's scenes with the demo scene added last, or only the demo scene.</summary>
+    /// <summary>The game's scenes with the demo scene added last (so the game's build indices stay put).</summary>
     public static SceneRegistry Scenes(Log log)
     {
-        SceneRegistry? reg = null;
-        var t = s_game.GetType("Roofline.Game.Scenes.SceneCatalog");
-        var create = t?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (create != null)
+        SceneRegistry reg;
+        try { reg = SceneCatalog.Create(); }
+        catch (Exception e)
         {
-            try { reg = create.Invoke(null, null) as SceneRegistry; }
-            catch (TargetInvocationException e) { log.Error($"the scene catalog failed: {e.InnerException?.Message ?? e.Message}"); }
+            log.Error($"the scene catalog failed: {e.GetType().Name}: {e.Message}");
+            reg = new SceneRegistry();
         }
-        reg ??= new SceneRegistry();
         if (reg.Find(DemoScene.Name) == null) reg.Add(DemoScene.Name, DemoScene.Build);
         return reg;
     }

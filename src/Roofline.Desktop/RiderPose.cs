@@ -60,7 +60,7 @@ public static class RiderPose
             case "die":
             {
                 float k = Ease(t / FallTime);
-                pose = About(new Vector3(0, 0, -0.2f * height), Matrix4x4.CreateRotationX(Rad(-84f * k)));
+                pose = About(new Vector3(0, 0, -0.05f * height), Matrix4x4.CreateRotationX(Rad(-86f * k)));
                 return true;
             }
             default:

@@ -10,20 +10,22 @@ public class CameraMathTests
         CameraMath.View(pos, rot) * CameraMath.Projection(fov, 16f / 9f, 0.3f, 500f);
 
     [Theory]
-    // camera at the origin looking along +z: +x is on the right, +y up
-    [InlineData(0f, 3f, 0f, 10f, true, true)]
-    [InlineData(0f, -3f, 0f, 10f, false, true)]
-    [InlineData(0f, 0f, 3f, 10f, true, false)]
-    [InlineData(0f, 0f, -3f, 10f, true, true)]
-    // turned to look along +x (yaw 90): +z is now on the left
-    [InlineData(90f, 0f, 3f, 0f, false, true)]
-    public void Engine_axes_land_the_right_way_round(float yaw, float x, float y, float z, bool right, bool down)
+    // camera at the origin looking along +z: +x is on the right, +y up (side: 1 right, -1 left; height: 1 below, -1 above)
+    [InlineData(0f, 3f, 0f, 10f, 1, 0)]
+    [InlineData(0f, -3f, 0f, 10f, -1, 0)]
+    [InlineData(0f, 0f, 3f, 10f, 0, -1)]
+    [InlineData(0f, 0f, -3f, 10f, 0, 1)]
+    // turned to look along +x (yaw 90): +z is now on the left, -z on the right
+    [InlineData(90f, 10f, 0f, 3f, -1, 0)]
+    [InlineData(90f, 10f, 0f, -3f, 1, 0)]
+    // looking back along -z: +x is on the left
+    [InlineData(180f, 3f, 0f, -10f, -1, 0)]
+    public void Engine_axes_land_the_right_way_round(float yaw, float x, float y, float z, int side, int height)
     {
         var vp = Vp(Vector3.Zero, Transform.FromEuler(0, yaw, 0));
-        var ahead = yaw == 0 ? new Vector3(x, y, z) : new Vector3(10, y, x);
-        Assert.True(CameraMath.ToScreen(ahead, vp, 1280, 720, out var s));
-        if (x != 0) Assert.Equal(right, s.X > 640);
-        if (y != 0) Assert.Equal(down, s.Y > 360);
+        Assert.True(CameraMath.ToScreen(new Vector3(x, y, z), vp, 1280, 720, out var s));
+        Assert.Equal(side, Math.Abs(s.X - 640) < 1 ? 0 : Math.Sign(s.X - 640));
+        Assert.Equal(height, Math.Abs(s.Y - 360) < 1 ? 0 : Math.Sign(s.Y - 360));
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public class SceneWalkerTests
     private readonly Mesh _box = Primitives.Box(Vector3.One);
     private readonly Material _grey = new("grey", Color.Gray);
     private readonly Material _red = new("red", Color.Red);
+    private readonly Material _glow = new("neon", Color.White) { Emissive = new Color(1, 0, 1) };
 
     private SceneObject Piece(string name, Vector3 at)
     {
@@ -21,7 +22,7 @@ public class SceneWalkerTests
             var part = _engine.CreateObject(name + "-part" + i, root);
             part.Transform.LocalPosition = new Vector3(i * 2, 0, 0);
             var mr = part.AddComponent<MeshRenderer>();
-            mr.Mesh = _box; mr.Material = i == 3 ? _red : _grey; mr.Static = true;
+            mr.Mesh = _box; mr.Material = i == 3 ? _glow : i == 2 ? _red : _grey; mr.Static = true;
         }
         return root;
     }
@@ -29,20 +30,23 @@ public class SceneWalkerTests
     private StaticGroup Group(SceneObject root) => _walker.Groups.Single(g => g.Root == root);
 
     [Fact]
-    public void Static_parts_of_a_root_merge_into_one_mesh_per_material_in_the_roots_space()
+    public void Static_parts_of_a_root_merge_into_one_mesh_per_material_look_in_the_roots_space()
     {
         var root = Piece("piece", new Vector3(0, 0, 100));
         _walker.Walk(_engine);
         var g = Group(root);
+        // grey and red differ only in colour, which goes into the vertex colours; the glowing one stays apart
         Assert.Equal(2, g.Parts.Count);
-        var grey = g.Parts.Single(p => p.Mesh.Vertices.Length == 3 * _box.Vertices.Length);
-        Assert.Equal(24 * 3, grey.Mesh.Vertices.Length);
+        var plain = g.Parts.Single(p => p.Material.Emissive == Color.Black);
+        var glow = g.Parts.Single(p => p.Material.Emissive != Color.Black);
+        Assert.Equal(3 * _box.Vertices.Length, plain.Mesh.Vertices.Length);
+        Assert.Equal(_box.Vertices.Length, glow.Mesh.Vertices.Length);
         // kept relative to the root: x from -0.5 to 4.5, z about 0 (not 100)
-        var (min, max) = grey.Mesh.Bounds();
+        var (min, max) = plain.Mesh.Bounds();
         Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), min);
         Assert.Equal(new Vector3(4.5f, 0.5f, 0.5f), max);
-        // the material's colour is baked into the vertex colours
-        Assert.All(grey.Mesh.Colors!, c => Assert.Equal(Color.Gray, c));
+        Assert.Equal(2 * _box.Vertices.Length, plain.Mesh.Colors!.Count(c => c == Color.Gray));
+        Assert.Equal(_box.Vertices.Length, plain.Mesh.Colors!.Count(c => c == Color.Red));
         Assert.Empty(_walker.Dynamic);
     }
 
@@ -61,7 +65,7 @@ public class SceneWalkerTests
         root.Transform.GetChild(1).Object.SetActive(false);
         _walker.Walk(_engine);
         Assert.Equal(2, Group(root).Builds);
-        Assert.Equal(2 * _box.Vertices.Length, Group(root).Parts.Sum(p => p.Mesh.Vertices.Length) - _box.Vertices.Length);
+        Assert.Equal(3 * _box.Vertices.Length, Group(root).Parts.Sum(p => p.Mesh.Vertices.Length));
 
         root.Transform.GetChild(0).LocalPosition = new Vector3(0, 3, 0);
         _walker.Walk(_engine);
