@@ -8,7 +8,6 @@ namespace Roofline.Game.Scenes;
 /// <summary>Far scenery that rides along with the camera: the skyline beyond the fog and the street or the water below.</summary>
 internal static class Backdrop
 {
-    public const float SkylineAhead = 560f;
 
     private static readonly ConcurrentDictionary<string, Mesh> s_skylines = new();
     private static readonly ConcurrentDictionary<string, Material> s_ground = new();
@@ -17,18 +16,20 @@ internal static class Backdrop
     public static void Build(Engine e, LevelStyle s)
     {
         var mats = LevelMaterials.For(s);
+        // unlit things still fade into the fog near its end, so the skyline stands just inside it
+        float ahead = s.FogEnd - 15f;
         var sky = e.CreateObject("skyline");
-        sky.Transform.Position = new Vector3(0, s.GroundY, LevelBuilder.RiderStart.Z + SkylineAhead);
-        sky.AddComponent<FollowCameraZ>().offset = SkylineAhead;
+        sky.Transform.Position = new Vector3(0, s.GroundY, LevelBuilder.RiderStart.Z + ahead);
+        sky.AddComponent<FollowCameraZ>().offset = ahead;
         var r = sky.AddComponent<MeshRenderer>();
         r.Mesh = s_skylines.GetOrAdd(s.Key, _ => Skyline(s));
         r.Material = mats.Sky;
 
         var ground = e.CreateObject(s.Harbour ? "water" : "street");
         float y = s.Harbour ? Looks.WaterY : s.GroundY + 0.02f;
-        const float ahead = 400f;
-        ground.Transform.Position = new Vector3(0, y, ahead);
-        ground.AddComponent<FollowCameraZ>().offset = ahead;
+        const float groundAhead = 400f;
+        ground.Transform.Position = new Vector3(0, y, groundAhead);
+        ground.AddComponent<FollowCameraZ>().offset = groundAhead;
         var g = ground.AddComponent<MeshRenderer>();
         g.Mesh = s_groundPlane;
         g.Material = s_ground.GetOrAdd(s.Key, _ => s.Harbour

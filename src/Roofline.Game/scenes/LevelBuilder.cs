@@ -50,7 +50,7 @@ public static class LevelBuilder
         cam.Transform.Position = RiderStart + new Vector3(0, 4.5f, -CameraDistance);
         cam.Transform.Rotation = Transform.FromEuler(CameraPitch, 0, 0);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f; camera.Near = 0.3f; camera.Far = 700f; camera.Background = style.SkyHorizon;
+        camera.FieldOfView = 60f; camera.Near = 0.3f; camera.Far = 500f; camera.Background = style.SkyHorizon;
         cam.AddComponent<AudioSource>();
         cam.AddComponent<SmoothFollow2D>().dist = CameraDistance;
 
@@ -99,10 +99,12 @@ public static class LevelBuilder
 
     private static SceneObject CoinEffectTemplate(Engine e)
     {
+        // one object: a copy is made for every coin taken
         var t = e.CreateTemplate("coineffect");
         t.AddComponent<DestroyGameObject>().time = 1f;
-        var vis = ModelSpawner.SpawnTemplate(e, Looks.CoinEffect(), t);
-        foreach (var mr in Looks.Renderers(vis)) mr.VisualSpin = 360f;
+        var look = Looks.CoinEffect();
+        var r = t.AddComponent<MeshRenderer>();
+        r.Mesh = look.Mesh; r.Material = look.Material; r.VisualSpin = 360f;
         return t;
     }
 

@@ -63,19 +63,20 @@ internal static class Looks
         return root;
     }
 
-    /// <summary>The sparkle left where a coin was taken.</summary>
-    public static ModelNode CoinEffect()
+    private static readonly Lazy<Mesh> s_sparkle = new(() =>
     {
-        var root = new ModelNode("coin_effect_model");
-        var ring = root.Add("ring", Primitives.Torus(0.6f, 0.05f, 20, 5), s_spark);
-        ring.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var b = new MeshBuilder();
+        b.Mesh(Primitives.Torus(0.6f, 0.05f, 20, 5), Matrix4x4.CreateRotationX(MathF.PI / 2f), Color.White);
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3f;
-            root.Add("spark", Primitives.Box(0.12f, 0.12f, 0.12f), s_spark, new Vector3(MathF.Cos(a) * 0.9f, MathF.Sin(a) * 0.9f, 0));
+            b.Box(new Vector3(MathF.Cos(a) * 0.9f, MathF.Sin(a) * 0.9f, 0), new Vector3(0.12f, 0.12f, 0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a), Color.White);
         }
-        return root;
-    }
+        return b.ToMesh("coin sparkle");
+    });
+
+    /// <summary>The sparkle left where a coin was taken: one mesh, so the copy made for every coin stays small.</summary>
+    public static ModelNode CoinEffect() => new("coin_effect_model", s_sparkle.Value, s_spark);
 
     /// <summary>Every mesh renderer in an object's tree.</summary>
     public static List<MeshRenderer> Renderers(SceneObject root)

@@ -105,8 +105,8 @@ internal static class TrackBuilder
             case TrackItemKind.SlideBar:
                 if (opt.Obstacles)
                 {
-                    // the bar's underside is 1.3 up: a standing rider (2 tall) hits it, a sliding one (1 tall) passes
-                    Box(e, piece, "sign bar", "obstacle", new Vector3(0, 1.3f + 1.0f, it.Z), new Vector3(2 * hw, 2.0f, 0.6f), trigger: false);
+                    float bottom = TrackLayout.SlideBarBottom, top = TrackLayout.SlideBarTop;
+                    Box(e, piece, "sign bar", "obstacle", new Vector3(0, (bottom + top) / 2f, it.Z), new Vector3(2 * hw, top - bottom, 0.6f), trigger: false);
                 }
                 break;
             case TrackItemKind.Chicane:
@@ -248,11 +248,12 @@ internal static class TrackBuilder
                 }
                 break;
             case TrackItemKind.SlideBar when opt.Obstacles:
-                p.Box(new Vector3(-hw, 0, it.Z - 0.2f), new Vector3(-hw + 0.4f, 3.3f, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
-                p.Box(new Vector3(hw - 0.4f, 0, it.Z - 0.2f), new Vector3(hw, 3.3f, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
-                p.Box(new Vector3(-hw, 1.3f, it.Z - 0.3f), new Vector3(hw, 3.3f, it.Z + 0.3f), s.Night ? new Color(0.7f, 0.15f, 0.5f) : new Color(0.85f, 0.2f, 0.18f));
-                p.Box(new Vector3(-hw + 0.6f, 1.55f, it.Z - 0.34f), new Vector3(hw - 0.6f, 3.05f, it.Z - 0.3f), new Color(0.98f, 0.96f, 0.9f), MeshBuilder.Faces.Back);
-                if (s.Neon.Length > 0) city.Glow[1].Box(new Vector3(-hw, 1.3f, it.Z - 0.36f), new Vector3(hw, 1.42f, it.Z - 0.3f), Color.White);
+                float b0 = TrackLayout.SlideBarBottom, b1 = TrackLayout.SlideBarTop;
+                p.Box(new Vector3(-hw, 0, it.Z - 0.2f), new Vector3(-hw + 0.4f, b1, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
+                p.Box(new Vector3(hw - 0.4f, 0, it.Z - 0.2f), new Vector3(hw, b1, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
+                p.Box(new Vector3(-hw, b0, it.Z - 0.3f), new Vector3(hw, b1, it.Z + 0.3f), s.Night ? new Color(0.7f, 0.15f, 0.5f) : new Color(0.85f, 0.2f, 0.18f));
+                p.Box(new Vector3(-hw + 0.6f, b0 + 0.25f, it.Z - 0.34f), new Vector3(hw - 0.6f, b1 - 0.25f, it.Z - 0.3f), new Color(0.98f, 0.96f, 0.9f), MeshBuilder.Faces.Back);
+                if (s.Neon.Length > 0) city.Glow[1].Box(new Vector3(-hw, b0, it.Z - 0.36f), new Vector3(hw, b0 + 0.12f, it.Z - 0.3f), Color.White);
                 break;
             case TrackItemKind.Chicane when opt.Obstacles:
                 // a rooftop water tank on a frame

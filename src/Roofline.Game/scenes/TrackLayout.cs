@@ -87,6 +87,13 @@ public static class TrackLayout
     public const float StartBack = -40f;
 
     public const float RampLength = 14f, RampHeight = 1.8f, RampWidth = 6f;
+    /// <summary>Centre of a side block (6 wide): it covers the middle, so the rider has to steer to the other side.</summary>
+    public const float ChicaneX = 2.4f;
+    /// <summary>
+    /// Underside of a sign bar. A standing rider (capsule 2 tall, top 2.0 above the roof) hits it; a sliding
+    /// one (1 tall, top 1.0) passes even while the mover lifts it by its 0.3 step on the way.
+    /// </summary>
+    public const float SlideBarBottom = 1.42f, SlideBarTop = 3.4f;
 
     /// <summary>
     /// A piece's layout. <paramref name="seed"/> picks the variation; <paramref name="start"/> makes the
@@ -143,8 +150,8 @@ public static class TrackLayout
                         break;
                     default:
                         float side = rnd.Next(0, 2) == 0 ? -1f : 1f;
-                        p.Items.Add(new TrackItem(TrackItemKind.Chicane, zs, side * 3.6f));
-                        p.Items.Add(new TrackItem(TrackItemKind.CoinRow, zs - 9f, -side * 4.2f, 7));
+                        p.Items.Add(new TrackItem(TrackItemKind.Chicane, zs, side * ChicaneX));
+                        p.Items.Add(new TrackItem(TrackItemKind.CoinRow, zs - 9f, -side * 4.4f, 7));
                         break;
                 }
                 p.Items.Add(new TrackItem(TrackItemKind.Appri1, zs + 8f, 0f));
