@@ -105,6 +105,7 @@ public sealed class GameWindow : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            _log.Info(focused ? "window focused" : "window lost focus");
             if (!focused) _mapper.Reset();
             _engine.SetFocus(focused);
         }
@@ -144,8 +145,16 @@ public sealed class GameWindow : IDisposable
         {
             var p = rider.Transform.Position;
             lines.Add(string.Format(c, "player_position={0:0.###},{1:0.###},{2:0.###}", p.X, p.Y, p.Z));
-            if (CameraMath.ToScreen(p, viewProjection, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var s))
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (CameraMath.ToScreen(p, viewProjection, w, h, out var s))
                 lines.Add(string.Format(c, "player_screen={0:0.#},{1:0.#}", s.X, s.Y));
+            // the ground under the rider, so a picture can be read for how high it is
+            if (RaylibRenderer.GroundBelow(_engine, rider, p + Vector3.UnitY * 0.3f, 200f, out var hit))
+            {
+                lines.Add(string.Format(c, "ground_y={0:0.###}", hit.Point.Y));
+                if (CameraMath.ToScreen(new Vector3(p.X, hit.Point.Y, p.Z), viewProjection, w, h, out var g))
+                    lines.Add(string.Format(c, "ground_screen={0:0.#},{1:0.#}", g.X, g.Y));
+            }
         }
         File.WriteAllLines(Path.ChangeExtension(png, ".txt"), lines);
         _log.Info($"screenshot written: {png}");

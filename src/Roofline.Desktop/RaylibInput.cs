@@ -8,6 +8,14 @@ namespace Roofline.Desktop;
 internal static class RaylibInput
 {
     private static readonly KeyboardKey[] s_map = BuildMap();
+    private static readonly Key[] s_back = BuildBack();
+
+    private static Key[] BuildBack()
+    {
+        var b = new Key[512];
+        for (int k = 1; k < s_map.Length; k++) if (s_map[k] != KeyboardKey.Null && (int)s_map[k] < b.Length) b[(int)s_map[k]] = (Key)k;
+        return b;
+    }
 
     private static KeyboardKey[] BuildMap()
     {
@@ -30,9 +38,11 @@ internal static class RaylibInput
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var rk = s_map[k];
-            // a key pressed and released between two polls is still seen as down for this frame
-            f.Keys[k] = rk != KeyboardKey.Null && (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
+            f.Keys[k] = rk != KeyboardKey.Null && Raylib.IsKeyDown(rk);
         }
+        // a key pressed and released between two polls only shows in the queue: count it as down for this frame
+        for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+            if (rk > 0 && rk < s_back.Length && s_back[rk] != Key.None) f.Keys[(int)s_back[rk]] = true;
         f.Mouse = Raylib.GetMousePosition();
         f.MouseLeft = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         f.MouseRight = Raylib.IsMouseButtonDown(MouseButton.Right);

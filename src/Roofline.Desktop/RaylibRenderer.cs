@@ -371,7 +371,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float bottom = center.Y - radius * 0.8f;
             float ground;
             var origin = new Vector3(center.X, center.Y + 0.2f, center.Z);
-            if (engine.Physics.Raycast(origin, -Vector3.UnitY, 60f, out var hit)) ground = hit.Point.Y;
+            if (GroundBelow(engine, r.Object, origin, 60f, out var hit)) ground = hit.Point.Y;
             else ground = GroundGuess(r, bottom);
             float height = Math.Max(0f, bottom - ground);
             float fade = Math.Clamp(1f - height / 9f, 0f, 1f);
@@ -394,6 +394,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The first solid thing under <paramref name="origin"/> that is not part of <paramref name="self"/>'s own object tree.</summary>
+    public static bool GroundBelow(Engine engine, SceneObject self, Vector3 origin, float max, out RayHit hit)
+    {
+        var root = self.Transform;
+        while (root.Parent != null) root = root.Parent;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!engine.Physics.Raycast(origin, -Vector3.UnitY, max, out hit)) return false;
+            var t = hit.Object.Transform;
+            while (t.Parent != null) t = t.Parent;
+            if (t != root) return true;
+            // our own collider: look on from just under it
+            max -= origin.Y - hit.Point.Y + 0.01f;
+            origin = new Vector3(origin.X, hit.Point.Y - 0.01f, origin.Z);
+            if (max <= 0) return false;
+        }
+        hit = default;
+        return false;
     }
 
     private readonly PMaterial _shadowMaterial = new("blob shadow", PColor.Black) { Unlit = true };

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Roofline.Game.Scenes;
+
+namespace Roofline.Tests.Desktop;
+
+/// <summary>The real game in a real window: screenshots of the levels and a run played with X input.</summary>
+public class ScreenTests : IDisposable
+{
+    private readonly string _data = ScreenKit.TempFolder("screen");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [DisplayTheory]
+    [InlineData(SceneCatalog.Level1)]
+    [InlineData(SceneCatalog.Level2)]
+    [InlineData(SceneCatalog.Level3)]
+    public void A_level_screenshot_shows_the_scene_and_the_hud(string level)
+    {
+        var png = Path.Combine(_data, "shots", level + ".png");
+        using var game = new ScreenKit.Game(new[] { "--scene", level, "--screenshot", png, "--frames", "150", "--data-dir", _data, "--width", "1280", "--height", "720" });
+        Assert.True(game.WaitExit(TimeSpan.FromSeconds(60)) == 0, game.Output);
+        Assert.True(File.Exists(png), game.Output);
+
+        var img = ScreenKit.ReadPng(png);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var whole = new Region(img, 0, 0, img.Width, img.Height);
+        Assert.True(whole.DistinctColours() > 300, $"{level}: only {whole.DistinctColours()} colours");
+        // the world: the lower middle (track, rider) is not a flat fill
+        Assert.True(new Region(img, 320, 360, 640, 340).DistinctColours() > 20, $"{level}: the track area is flat");
+        // the HUD: a score panel top left and buttons top right, each with light text or icons on a darker plate
+        foreach (var (name, r) in new[] { ("top left", new Region(img, 16, 16, 320, 110)), ("top right", new Region(img, 1000, 16, 264, 90)) })
+        {
+            Assert.True(r.ShareBrighter(200) > 0.01, $"{level} {name}: no light labels ({r.ShareBrighter(200):P1})");
+            Assert.True(r.ShareDarker(110) > 0.1, $"{level} {name}: no plate behind them ({r.ShareDarker(110):P1})");
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_2()
+    {
+        foreach (var display in new string?[] { null, "", ":987" })
+        {
+            using var game = new ScreenKit.Game(new[] { "--scene", "demo", "--data-dir", _data }, new Dictionary<string, string?> { ["DISPLAY"] = display });
+            int code = game.WaitExit(TimeSpan.FromSeconds(30));
+            var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(2, code);
+            Assert.Single(lines);
+            Assert.Contains("display", lines[0]);
+        }
+    }
+
+    [DisplayFact(NeedsXdotool = true)]
+    public void A_jump_by_key_and_by_swipe_lifts_the_rider_in_the_picture()
+    {
+        using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
+        string id = WaitForWindow(game);
+        ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
+        Thread.Sleep(3000);   // the countdown
+
+        // the run may still hold the rider back for a moment (countdown, a tutorial sign): try a few times
+        JumpUntilAirborne(game, "after Up", () => ScreenKit.Tool("xdotool", "key", "Up"));
+        Thread.Sleep(1600);   // land again
+        JumpUntilAirborne(game, "after a swipe up", () =>
+        {
+            // press, drag 200 px upwards, let go
+            var (x, y) = (640, 520);
+            ScreenKit.Tool("xdotool", "mousemove", $"{x}", $"{y}", "mousedown", "1");
+            for (int i = 1; i <= 5; i++) { Thread.Sleep(35); ScreenKit.Tool("xdotool", "mousemove", $"{x}", $"{y - i * 40}"); }
+            ScreenKit.Tool("xdotool", "mouseup", "1");
+        });
+        Assert.False(game.Process.HasExited, game.Output);
+    }
+
+    private int _shot;
+
+    private void JumpUntilAirborne(ScreenKit.Game game, string what, Action jump)
+    {
+        string last = "";
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var ground = Shot(game, ++_shot);
+            jump();
+            Thread.Sleep(300);
+            var air = Shot(game, ++_shot);
+            last = Higher(ground, air, what);
+            if (last.Length == 0) return;
+            Thread.Sleep(1200);
+        }
+        Assert.Fail(last);
+    }
+
+    private sealed record ShotInfo(string Png, Vector3 Player, Vector2 Screen, float Ground, Vector2 GroundScreen);
+
+    private static string WaitForWindow(ScreenKit.Game game)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
+            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && game.Output.Contains("Roofline: scene")) return first.Trim();
+            Thread.Sleep(200);
+        }
+        Assert.Fail("no Roofline window appeared:\n" + game.Output);
+        return "";
+    }
+
+    /// <summary>F12 makes the game write the next frame and a note of where the rider was.</summary>
+    private ShotInfo Shot(ScreenKit.Game game, int n)
+    {
+        var png = Path.Combine(_data, "screenshots", $"shot-{n:000}.png");
+        var note = Path.ChangeExtension(png, ".txt");
+        ScreenKit.Tool("xdotool", "key", "F12");
+        Assert.True(ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(10)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"shot {n} was not written:\n{game.Output}");
+        var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        float[] F(string k) => values[k].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var p = F("player_position"); var s = F("player_screen"); var g = F("ground_screen");
+        return new ShotInfo(png, new Vector3(p[0], p[1], p[2]), new Vector2(s[0], s[1]), F("ground_y")[0], new Vector2(g[0], g[1]));
+    }
+
+    /// <summary>Empty when the second shot shows the rider clearly higher above the roof, else what was seen.</summary>
+    private static string Higher(ShotInfo ground, ShotInfo air, string what)
+    {
+        float h0 = ground.Player.Y - ground.Ground, h1 = air.Player.Y - air.Ground;
+        if (!(h1 > h0 + 0.4f)) return $"{what}: rider {h0:0.00} then {h1:0.00} above the roof";
+        // in the pictures: the gap between the rider and the roof under it opens up (the camera follows, so
+        // the rider's own place on screen says little)
+        float gap0 = ground.GroundScreen.Y - ground.Screen.Y, gap1 = air.GroundScreen.Y - air.Screen.Y;
+        if (!(gap1 > gap0 + 10)) return $"{what}: {gap0:0} px above the roof, then {gap1:0} px";
+        var a = ScreenKit.ReadPng(ground.Png); var b = ScreenKit.ReadPng(air.Png);
+        if (!(new Region(a, 0, 200, a.Width, 400).DifferenceFrom(new Region(b, 0, 200, b.Width, 400)) > 2)) return $"{what}: the two pictures are the same";
+        return "";
+    }
+}
