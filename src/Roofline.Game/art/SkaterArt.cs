@@ -7,8 +7,8 @@ namespace Roofline.Game.Art;
 /// <summary>
 /// The six riders. Each model's origin is the rider origin: the board's wheels touch y = -0.12 (the
 /// bottom of the character capsule), the shoes stand on the deck at about y = 0.03, the head tops out
-/// near 1.7-1.8. The rider faces +z in a skater's stance: front foot forward, hips turned towards +x,
-/// shoulders and head turned back to look ahead.
+/// between 1.55 (Milo) and 1.95 (Dex). The rider faces +z in a skater's stance: front foot forward,
+/// hips turned towards +x, shoulders and head turned back to look ahead.
 /// </summary>
 public static class SkaterArt
 {
