@@ -1,74 +1,40 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Roofline.Game.Art;
 using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Game.Scenes;
 
-/// <summary>Far scenery that rides along with the camera: the skyline beyond the fog and the street or the water below.</summary>
+/// <summary>Far scenery that rides along with the camera: the skyline ring round it and the street or the water below.</summary>
 internal static class Backdrop
 {
-
-    private static readonly ConcurrentDictionary<string, Mesh> s_skylines = new();
-    private static readonly ConcurrentDictionary<string, Material> s_ground = new();
-    private static readonly Mesh s_groundPlane = Primitives.Plane(1000f, 1100f);
-
     public static void Build(Engine e, LevelStyle s)
     {
-        var mats = LevelMaterials.For(s);
-        // unlit things still fade into the fog near its end, so the skyline stands just inside it
-        float ahead = s.FogEnd - 15f;
-        var sky = e.CreateObject("skyline");
-        sky.Transform.Position = new Vector3(0, s.GroundY, LevelBuilder.RiderStart.Z + ahead);
-        sky.AddComponent<FollowCameraZ>().offset = ahead;
-        var r = sky.AddComponent<MeshRenderer>();
-        r.Mesh = s_skylines.GetOrAdd(s.Key, _ => Skyline(s));
-        r.Material = mats.Sky;
+        // the ring of towers stays centred under the camera along the run
+        var sky = ModelSpawner.Spawn(e, CityArt.Skyline(s.Theme), null);
+        sky.Name = "skyline";
+        sky.Transform.Position = new Vector3(0, s.GroundY, LevelBuilder.RiderStart.Z);
+        sky.AddComponent<FollowCameraZ>().offset = 0f;
 
-        var ground = e.CreateObject(s.Harbour ? "water" : "street");
-        float y = s.Harbour ? Looks.WaterY : s.GroundY + 0.02f;
-        const float groundAhead = 400f;
-        ground.Transform.Position = new Vector3(0, y, groundAhead);
+        const float groundAhead = 380f;
+        var ground = ModelSpawner.Spawn(e, s.Harbour ? CityArt.Water(900f, 1000f) : CityArt.Street(28f, 1000f, s.Theme), null);
+        ground.Name = s.Harbour ? "water" : "street";
+        ground.Transform.Position = new Vector3(0, s.Harbour ? Looks.WaterY : s.GroundY, groundAhead);
         ground.AddComponent<FollowCameraZ>().offset = groundAhead;
-        var g = ground.AddComponent<MeshRenderer>();
-        g.Mesh = s_groundPlane;
-        g.Material = s_ground.GetOrAdd(s.Key, _ => s.Harbour
-            ? new Material("water", new Color(0.14f, 0.36f, 0.48f)) { Emissive = new Color(0.02f, 0.05f, 0.07f) }
-            : new Material("street_" + s.Key, s.Street));
+        if (!s.Harbour)
+        {
+            // the ground beside the street, under the side rows
+            var lot = e.CreateObject("ground", ground);
+            lot.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+            var r = lot.AddComponent<MeshRenderer>();
+            r.Mesh = s_lot;
+            r.Material = s_lotMaterial.GetOrAdd(s.Key, _ => new Material("lot_" + s.Key, s.Night ? new Color(0.08f, 0.08f, 0.12f) : new Color(0.42f, 0.42f, 0.44f)));
+        }
     }
 
-    /// <summary>Tower silhouettes drawn without light or fog, so they stay on the horizon behind the fog.</summary>
-    private static Mesh Skyline(LevelStyle s)
-    {
-        var b = new MeshBuilder();
-        var rnd = new Random(s.Seed + 7);
-        var baseC = s.Night ? new Color(0.07f, 0.07f, 0.14f) : Color.Lerp(s.SkyHorizon, new Color(0.35f, 0.42f, 0.55f), 0.55f);
-        var farC = s.Night ? new Color(0.10f, 0.08f, 0.18f) : Color.Lerp(s.SkyHorizon, baseC, 0.45f);
-        for (int row = 1; row >= 0; row--)
-        {
-            float z = row * 60f;
-            for (float x = -800f; x < 800f;)
-            {
-                float w = 18f + (float)rnd.NextDouble() * 40f;
-                float h = (s.Harbour ? 20f : 45f) + (float)rnd.NextDouble() * (s.Harbour ? 60f : 150f);
-                if (MathF.Abs(x) < 90f) h *= 0.8f;
-                var c = row == 1 ? farC : baseC;
-                b.Box(new Vector3(x, 0, z), new Vector3(x + w, h, z + 30f), c, MeshBuilder.Faces.Back | MeshBuilder.Faces.Top);
-                if (s.Night && row == 0)
-                {
-                    // scattered lit windows on the front faces
-                    for (int k = 0; k < (int)(w * h / 60f); k++)
-                    {
-                        float wx = x + 2f + (float)rnd.NextDouble() * (w - 4f), wy = 3f + (float)rnd.NextDouble() * (h - 6f);
-                        var lit = rnd.NextDouble() < 0.8 ? new Color(1f, 0.82f, 0.45f) : new Color(0.5f, 0.9f, 1f);
-                        b.Quad(new Vector3(wx, wy, z - 0.1f), new Vector3(wx + 1.2f, wy, z - 0.1f), new Vector3(wx + 1.2f, wy + 1.5f, z - 0.1f), new Vector3(wx, wy + 1.5f, z - 0.1f), -Vector3.UnitZ, lit);
-                    }
-                }
-                x += w + (float)rnd.NextDouble() * 8f;
-            }
-        }
-        return b.ToMesh("skyline_" + s.Key);
-    }
+    private static readonly Mesh s_lot = Primitives.Plane(900f, 1000f);
+    private static readonly ConcurrentDictionary<string, Material> s_lotMaterial = new();
 }
 
 /// <summary>

@@ -34,23 +34,25 @@ public static class LevelBuilder
         var opt = options ?? LevelOptions.Default;
         var style = StyleOf(level);
 
+        var sky = style.Sky;
         var rs = e.RenderSettings;
-        rs.Ambient = style.Ambient; rs.FogColor = style.Fog; rs.FogStart = style.FogStart; rs.FogEnd = style.FogEnd;
-        rs.SkyTop = style.SkyTop; rs.SkyHorizon = style.SkyHorizon; rs.Night = style.Night;
+        rs.Ambient = sky.Ambient; rs.FogColor = sky.Fog; rs.FogStart = style.FogStart; rs.FogEnd = style.FogEnd;
+        rs.SkyTop = sky.Top; rs.SkyHorizon = sky.Horizon; rs.Night = style.Night;
 
         e.Resources.Register("coineffect", CoinEffectTemplate);
 
         var sun = e.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(style.SunEuler);
+        // the light comes along the object's forward axis, from the sun towards the scene
+        sun.Transform.Rotation = Transform.LookRotation(-sky.SunDirection, Vector3.UnitY);
         var light = sun.AddComponent<DirectionalLight>();
-        light.Color = style.Sun; light.Intensity = style.SunIntensity;
+        light.Color = sky.Sun; light.Intensity = style.SunIntensity;
 
         var cam = e.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = RiderStart + new Vector3(0, 4.5f, -CameraDistance);
         cam.Transform.Rotation = Transform.FromEuler(CameraPitch, 0, 0);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f; camera.Near = 0.3f; camera.Far = 500f; camera.Background = style.SkyHorizon;
+        camera.FieldOfView = 60f; camera.Near = 0.3f; camera.Far = 500f; camera.Background = sky.Horizon;
         cam.AddComponent<AudioSource>();
         cam.AddComponent<SmoothFollow2D>().dist = CameraDistance;
 
@@ -102,9 +104,9 @@ public static class LevelBuilder
         // one object: a copy is made for every coin taken
         var t = e.CreateTemplate("coineffect");
         t.AddComponent<DestroyGameObject>().time = 1f;
-        var look = Looks.CoinEffect();
+        var (mesh, material) = Looks.CoinEffect();
         var r = t.AddComponent<MeshRenderer>();
-        r.Mesh = look.Mesh; r.Material = look.Material; r.VisualSpin = 360f;
+        r.Mesh = mesh; r.Material = material; r.VisualSpin = 360f;
         return t;
     }
 
@@ -113,7 +115,7 @@ public static class LevelBuilder
         var t = e.CreateTemplate("coin2x");
         t.Tag = "coinmultiplier";
         t.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.4f, 1.4f);
-        var vis = ModelSpawner.SpawnTemplate(e, Looks.TwoX(), t);
+        var vis = ModelSpawner.SpawnTemplate(e, CityArt.Coin2xPickup(), t);
         foreach (var mr in Looks.Renderers(vis)) { mr.VisualSpin = 90f; mr.VisualBob = 0.25f; }
         return t;
     }

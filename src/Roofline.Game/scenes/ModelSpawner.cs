@@ -62,23 +62,30 @@ public static class ModelSpawner
 }
 
 /// <summary>
-/// Collects static geometry (meshes with placements) and bakes it into one mesh per material, so a
-/// track piece is drawn in a handful of draw calls. Tints go into the vertex colours.
+/// Collects static geometry (meshes with placements) and bakes it into one mesh per kind of material
+/// (same texture, colour, glow and lighting), so a track piece is drawn in a handful of draw calls
+/// however many art nodes went into it. Tints go into the vertex colours.
 /// </summary>
 public sealed class StaticBatch
 {
-    private readonly List<Material> _order = new();
-    private readonly Dictionary<Material, List<(Mesh, Matrix4x4, Color)>> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly record struct Key(Texture? Texture, Color Color, Color Emissive, bool Unlit, float TextureScale);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Key, Material> s_materials = new();
+
+    private readonly List<Key> _order = new();
+    private readonly Dictionary<Key, List<(Mesh, Matrix4x4, Color)>> _groups = new();
 
     public int PartCount { get; private set; }
+    public int GroupCount => _order.Count;
 
     public StaticBatch Add(Mesh mesh, Matrix4x4 placement, Material material, Color tint)
     {
-        if (!_groups.TryGetValue(material, out var list))
+        var key = new Key(material.MainTexture, material.Color, material.Emissive, material.Unlit, material.TextureScale);
+        if (!_groups.TryGetValue(key, out var list))
         {
             list = new List<(Mesh, Matrix4x4, Color)>();
-            _groups[material] = list;
-            _order.Add(material);
+            _groups[key] = list;
+            _order.Add(key);
         }
         list.Add((mesh, placement, tint));
         PartCount++;
@@ -98,11 +105,20 @@ public sealed class StaticBatch
         return this;
     }
 
-    /// <summary>The baked meshes, one per material in the order the materials were first used.</summary>
+    public StaticBatch Add(ModelNode node, Vector3 position) => Add(node, Matrix4x4.CreateTranslation(position));
+
+    /// <summary>The baked meshes, one per kind of material in the order they were first used.</summary>
     public List<(Material Material, Mesh Mesh)> Bake(string name)
     {
         var result = new List<(Material, Mesh)>(_order.Count);
-        foreach (var mat in _order) result.Add((mat, Primitives.Merge(_groups[mat], name + "/" + mat.Name)));
+        foreach (var key in _order)
+        {
+            var mat = s_materials.GetOrAdd(key, k => new Material("batched", k.Color)
+            {
+                MainTexture = k.Texture, Emissive = k.Emissive, Unlit = k.Unlit, TextureScale = k.TextureScale,
+            });
+            result.Add((mat, Primitives.Merge(_groups[key], name)));
+        }
         return result;
     }
 

@@ -47,9 +47,10 @@ public sealed class RideAutopilot
         }
         else if (running)
         {
-            float low = Nearest(p, 0f, 0.45f, out _);
-            float knee = Nearest(p, 0f, 0.85f, out var kneeHit);
-            float head = Nearest(p, 0f, 1.7f, out _);
+            // heights above the rider's feet: under a low barrier's top, and inside a sign bar
+            float low = Nearest(p, 0f, 0.3f, out _);
+            float knee = Nearest(p, 0f, 0.6f, out var kneeHit);
+            float head = Nearest(p, 0f, 1.45f, out _);
             float left = Nearest(p, -0.42f, 0.6f, out var leftHit);
             float right = Nearest(p, 0.42f, 0.6f, out var rightHit);
 

@@ -1,28 +1,26 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Roofline.Game.Art;
 using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Game.Scenes;
 
-/// <summary>The shared materials of one level look (made once, shared by every build of that level).</summary>
+/// <summary>The shared materials and models of one level look (made once, shared by every build of that level).</summary>
 internal sealed class LevelMaterials
 {
     public readonly Material Paint;
-    public readonly Material[] Glow;
     public readonly Material Coin;
-    public readonly Material Sky;
+    public readonly Mesh CoinMesh;
 
     private static readonly ConcurrentDictionary<string, LevelMaterials> s_cache = new();
 
     private LevelMaterials(LevelStyle s)
     {
         Paint = new Material("paint_" + s.Key, Color.White);
-        Glow = new Material[1 + s.Neon.Length];
-        Glow[0] = new Material("windows_" + s.Key, s.WindowGlow) { Emissive = s.WindowGlow };
-        for (int i = 0; i < s.Neon.Length; i++) Glow[i + 1] = new Material("neon_" + s.Key + i, s.Neon[i]) { Emissive = s.Neon[i] };
-        Coin = new Material("coin", new Color(1f, 0.80f, 0.15f)) { Emissive = new Color(0.35f, 0.25f, 0.02f) };
-        Sky = new Material("skyline_" + s.Key, Color.White) { Unlit = true };
+        var coin = CityArt.Coin();
+        CoinMesh = coin.Mesh!;
+        Coin = coin.Material!;
     }
 
     public static LevelMaterials For(LevelStyle s) => s_cache.GetOrAdd(s.Key, _ => new LevelMaterials(s));
@@ -35,11 +33,9 @@ internal sealed class LevelMaterials
 /// </summary>
 internal static class TrackBuilder
 {
-    private sealed record Baked(Mesh Paint, Mesh?[] Glow);
+    private sealed record Baked(Mesh Paint, List<(Material Material, Mesh Mesh)> Art);
 
     private static readonly ConcurrentDictionary<string, Baked> s_baked = new();
-
-    public static readonly Mesh CoinMesh = Primitives.Coin(0.5f, 0.12f);
 
     public static SceneObject Piece(Engine e, LevelStyle s, PiecePlan plan, int seed, string name, Vector3 position, LevelOptions opt, bool start)
     {
@@ -48,9 +44,8 @@ internal static class TrackBuilder
         piece.Transform.Position = position;
 
         var baked = s_baked.GetOrAdd($"{s.Key}/{seed}/{start}/{opt.Obstacles}", _ => Bake(s, plan, seed, opt, start));
-        Emit(e, piece, "geometry", baked.Paint, mats.Paint);
-        for (int i = 0; i < baked.Glow.Length; i++)
-            if (baked.Glow[i] is { } g) Emit(e, piece, "glow", g, mats.Glow[i]);
+        StaticBatch.Emit(e, piece, baked.Art);
+        if (baked.Paint.TriangleCount > 0) Emit(e, piece, "paint", baked.Paint, mats.Paint);
 
         // solid roofs: a slab under each roof's top face
         foreach (var r in plan.Roofs)
@@ -65,7 +60,7 @@ internal static class TrackBuilder
 
         foreach (var it in plan.Items) Item(e, piece, s, mats, plan, it, opt);
 
-        Birds(e, piece, seed);
+        Birds(e, piece, s, seed);
         if (s.Harbour) Boats(e, piece, seed);
         return piece;
     }
@@ -100,27 +95,28 @@ internal static class TrackBuilder
                 for (int i = 0; i < it.Count; i++) Coin(e, piece, mats, TrackLayout.ArcPoint(it.Z, it.X, i, it.Count));
                 break;
             case TrackItemKind.LowBarrier:
-                if (opt.Obstacles) Box(e, piece, "barrier", "obstacle", new Vector3(0, 0.5f, it.Z), new Vector3(2 * hw, 1.0f, 1.0f), trigger: false);
+                if (opt.Obstacles) Box(e, piece, "barrier", "obstacle", new Vector3(0, CityArt.JumpObstacleHeight / 2f, it.Z), new Vector3(2 * hw, CityArt.JumpObstacleHeight, 0.9f), trigger: false);
                 break;
             case TrackItemKind.SlideBar:
                 if (opt.Obstacles)
                 {
                     float bottom = TrackLayout.SlideBarBottom, top = TrackLayout.SlideBarTop;
-                    Box(e, piece, "sign bar", "obstacle", new Vector3(0, (bottom + top) / 2f, it.Z), new Vector3(2 * hw, top - bottom, 0.6f), trigger: false);
+                    Box(e, piece, "sign bar", "obstacle", new Vector3(0, (bottom + top) / 2f, it.Z), new Vector3(2 * hw, top - bottom, 0.3f), trigger: false);
                 }
                 break;
             case TrackItemKind.Chicane:
-                if (opt.Obstacles) Box(e, piece, "tank", "obstacle", new Vector3(it.X, 1.75f, it.Z), new Vector3(6f, 3.5f, 3f), trigger: false);
+                if (opt.Obstacles) Box(e, piece, "cabinet", "obstacle", new Vector3(it.X, CityArt.SideObstacleHeight / 2f, it.Z), new Vector3(TrackLayout.ChicaneWidth, CityArt.SideObstacleHeight, 1.2f), trigger: false);
                 break;
             case TrackItemKind.Ramp:
                 Ramp(e, piece, it);
                 break;
             case TrackItemKind.JumpPad:
-                Box(e, piece, "pad", "jumping", new Vector3(it.X, 0.05f, it.Z), new Vector3(3f, 0.1f, 3f), trigger: false);
+                // flush with the roof: the rider rolls over it (and touches it) without a step
+                Box(e, piece, "pad", "jumping", new Vector3(it.X, -0.05f, it.Z), new Vector3(3f, 0.1f, 3f), trigger: false);
                 break;
             case TrackItemKind.Magnet:
             case TrackItemKind.Multiplier:
-                Pickup(e, piece, it.Kind == TrackItemKind.Magnet, new Vector3(it.X, 1.1f, it.Z));
+                Pickup(e, piece, s, it.Kind == TrackItemKind.Magnet, new Vector3(it.X, 1.1f, it.Z));
                 break;
             case TrackItemKind.Appri:
                 Box(e, piece, "nice jump", "appritag", new Vector3(0, 3f, it.Z), new Vector3(2 * hw + 4f, 10f, 3f), trigger: true);
@@ -160,21 +156,24 @@ internal static class TrackBuilder
         c.Radius = 0.75f;
         o.AddComponent<Coin>();
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = CoinMesh; r.Material = mats.Coin; r.VisualSpin = 200f;
+        r.Mesh = mats.CoinMesh; r.Material = mats.Coin; r.VisualSpin = 200f;
     }
 
-    private static void Pickup(Engine e, SceneObject piece, bool magnet, Vector3 local)
+    private static void Pickup(Engine e, SceneObject piece, LevelStyle s, bool magnet, Vector3 local)
     {
         var o = e.CreateObject(magnet ? "magnet" : "2x", piece);
         o.Tag = magnet ? "magnet" : "coinmultiplier";
         o.Transform.LocalPosition = local;
-        o.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.4f, 1.4f);
-        var model = magnet ? Looks.Magnet() : Looks.TwoX();
+        // the solid box stands on the roof, so touching it never lifts the rider off the ground
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.2f, 1.6f, 1.2f);
+        box.Center = new Vector3(0, 0.8f - local.Y, 0);
+        var model = magnet ? CityArt.MagnetPickup() : CityArt.Coin2xPickup();
         var vis = ModelSpawner.Spawn(e, model, o);
         foreach (var mr in Looks.Renderers(vis)) { mr.VisualSpin = 90f; mr.VisualBob = 0.25f; }
     }
 
-    private static void Birds(Engine e, SceneObject piece, int seed)
+    private static void Birds(Engine e, SceneObject piece, LevelStyle s, int seed)
     {
         var rnd = new Random(seed * 7 + 3);
         int n = rnd.Next(1, 4);
@@ -187,7 +186,8 @@ internal static class TrackBuilder
             float yaw = rnd.Next(3) switch { 0 => -side * 90f, 1 => 180f, _ => -side * 60f };
             o.Transform.LocalRotation = Transform.FromEuler(0, yaw, 0);
             if (i % 2 == 0) o.AddComponent<crow>(); else o.AddComponent<crowopp>();
-            ModelSpawner.Spawn(e, Looks.Bird(), o);
+            var bird = ModelSpawner.Spawn(e, CityArt.Bird(s.Theme), o);
+            bird.Transform.LocalScale = new Vector3(2.2f);
         }
     }
 
@@ -204,71 +204,44 @@ internal static class TrackBuilder
             var b = o.AddComponent<Boat>();
             b.waveSpeed = 0.8f + (float)rnd.NextDouble() * 0.8f;
             b.moveDis = 0.15f + (float)rnd.NextDouble() * 0.15f;
-            ModelSpawner.Spawn(e, Looks.Boat(i), o);
+            ModelSpawner.Spawn(e, CityArt.Boat(), o);
         }
     }
 
     private static Baked Bake(LevelStyle s, PiecePlan plan, int seed, LevelOptions opt, bool start)
     {
         var city = new CityBlocks(s, seed);
-        for (int i = 0; i < plan.Roofs.Count; i++)
-        {
-            var r = plan.Roofs[i];
-            bool seamBefore = i == 0 && !start;
-            bool seamAfter = i == plan.Roofs.Count - 1;
-            city.TrackBuilding(r, seamBefore, seamAfter);
-        }
+        foreach (var r in plan.Roofs) city.TrackBuilding(r);
         float z0 = start ? TrackLayout.StartBack - 60f : 0f;
-        city.SideRow(z0, TrackLayout.PieceLength, -1, 9.5f + 4f);
-        city.SideRow(z0, TrackLayout.PieceLength, 1, 9.5f + 4f);
+        city.SideRow(z0, TrackLayout.PieceLength, -1, 13.5f);
+        city.SideRow(z0, TrackLayout.PieceLength, 1, 13.5f);
         city.FarRow(z0, TrackLayout.PieceLength, -1);
         city.FarRow(z0, TrackLayout.PieceLength, 1);
         foreach (var it in plan.Items) ItemLook(city, s, plan, it, opt);
-        var glow = new Mesh?[city.Glow.Length];
-        for (int i = 0; i < glow.Length; i++)
-            glow[i] = city.Glow[i].TriangleCount > 0 ? city.Glow[i].ToMesh($"{s.Key}/{seed}/glow{i}") : null;
-        return new Baked(city.Paint.ToMesh($"{s.Key}/{seed}/city"), glow);
+        return new Baked(city.Paint.ToMesh($"{s.Key}/{seed}/paint"), city.Art.Bake($"{s.Key}/{seed}"));
     }
 
     private static void ItemLook(CityBlocks city, LevelStyle s, PiecePlan plan, TrackItem it, LevelOptions opt)
     {
-        var p = city.Paint;
         float hw = plan.RoofAt(it.Z)?.HalfWidth ?? 8f;
-        var yellow = new Color(0.98f, 0.78f, 0.10f);
-        var dark = new Color(0.12f, 0.12f, 0.14f);
+        var at = new Vector3(it.X, 0, it.Z);
         switch (it.Kind)
         {
             case TrackItemKind.LowBarrier when opt.Obstacles:
-                // a striped barrier across the roof
-                for (float x = -hw; x < hw - 0.01f; x += 1.2f)
-                {
-                    float x1 = MathF.Min(hw, x + 1.2f);
-                    bool band = ((int)MathF.Round((x + hw) / 1.2f) & 1) == 0;
-                    p.Box(new Vector3(x, 0, it.Z - 0.5f), new Vector3(x1, 1.0f, it.Z + 0.5f), band ? yellow : dark);
-                }
+                city.Art.Add(CityArt.JumpObstacle(s.Theme, 2 * hw), new Vector3(0, 0, it.Z));
                 break;
             case TrackItemKind.SlideBar when opt.Obstacles:
-                float b0 = TrackLayout.SlideBarBottom, b1 = TrackLayout.SlideBarTop;
-                p.Box(new Vector3(-hw, 0, it.Z - 0.2f), new Vector3(-hw + 0.4f, b1, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
-                p.Box(new Vector3(hw - 0.4f, 0, it.Z - 0.2f), new Vector3(hw, b1, it.Z + 0.2f), new Color(0.5f, 0.5f, 0.55f));
-                p.Box(new Vector3(-hw, b0, it.Z - 0.3f), new Vector3(hw, b1, it.Z + 0.3f), s.Night ? new Color(0.7f, 0.15f, 0.5f) : new Color(0.85f, 0.2f, 0.18f));
-                p.Box(new Vector3(-hw + 0.6f, b0 + 0.25f, it.Z - 0.34f), new Vector3(hw - 0.6f, b1 - 0.25f, it.Z - 0.3f), new Color(0.98f, 0.96f, 0.9f), MeshBuilder.Faces.Back);
-                if (s.Neon.Length > 0) city.Glow[1].Box(new Vector3(-hw, b0, it.Z - 0.36f), new Vector3(hw, b0 + 0.12f, it.Z - 0.3f), Color.White);
+                city.Art.Add(CityArt.SlideBarrier(s.Theme, 2 * hw), new Vector3(0, 0, it.Z));
                 break;
             case TrackItemKind.Chicane when opt.Obstacles:
-                // a rooftop water tank on a frame
-                var steel = new Color(0.55f, 0.58f, 0.62f);
-                p.Box(new Vector3(it.X - 3f, 0, it.Z - 1.5f), new Vector3(it.X + 3f, 0.5f, it.Z + 1.5f), dark);
-                p.Box(new Vector3(it.X - 2.9f, 0.5f, it.Z - 1.45f), new Vector3(it.X + 2.9f, 3.5f, it.Z + 1.45f), s.Harbour ? new Color(0.2f, 0.45f, 0.7f) : steel);
-                p.Box(new Vector3(it.X - 3f, 3.3f, it.Z - 1.5f), new Vector3(it.X + 3f, 3.5f, it.Z + 1.5f), MeshBuilder.Shade(steel, 0.7f));
+                city.Art.Add(CityArt.SideObstacle(s.Theme, TrackLayout.ChicaneWidth), at);
                 break;
             case TrackItemKind.Ramp:
-                var wedge = Primitives.Wedge(TrackLayout.RampLength, TrackLayout.RampWidth, TrackLayout.RampHeight);
-                p.Mesh(wedge, Matrix4x4.CreateTranslation(it.X, 0, it.Z), s.Night ? new Color(0.2f, 0.8f, 0.9f) : new Color(0.95f, 0.55f, 0.15f));
+                city.Art.Add(CityArt.Ramp(TrackLayout.RampLength, TrackLayout.RampWidth, TrackLayout.RampHeight, s.Theme), at);
                 break;
             case TrackItemKind.JumpPad:
-                p.Box(new Vector3(it.X - 1.5f, 0, it.Z - 1.5f), new Vector3(it.X + 1.5f, 0.1f, it.Z + 1.5f), new Color(0.2f, 0.85f, 0.4f));
-                p.Box(new Vector3(it.X - 1.0f, 0.1f, it.Z - 1.0f), new Vector3(it.X + 1.0f, 0.12f, it.Z + 1.0f), new Color(0.95f, 0.95f, 0.95f));
+                city.Paint.Box(new Vector3(it.X - 1.5f, 0, it.Z - 1.5f), new Vector3(it.X + 1.5f, 0.1f, it.Z + 1.5f), new Color(0.2f, 0.85f, 0.4f));
+                city.Paint.Box(new Vector3(it.X - 1.0f, 0.1f, it.Z - 1.0f), new Vector3(it.X + 1.0f, 0.12f, it.Z + 1.0f), new Color(0.95f, 0.95f, 0.95f));
                 break;
         }
     }

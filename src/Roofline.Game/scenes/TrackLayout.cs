@@ -11,7 +11,7 @@ public enum TrackItemKind
     CoinArc,
     /// <summary>A low barrier across the roof: jump it.</summary>
     LowBarrier,
-    /// <summary>A sign bar across the roof 1.3 above it: slide under it.</summary>
+    /// <summary>A bar across the roof at head height: slide under it.</summary>
     SlideBar,
     /// <summary>A tall block on one side of the roof: steer round it (X is its centre).</summary>
     Chicane,
@@ -88,12 +88,12 @@ public static class TrackLayout
 
     public const float RampLength = 14f, RampHeight = 1.8f, RampWidth = 6f;
     /// <summary>Centre of a side block (6 wide): it covers the middle, so the rider has to steer to the other side.</summary>
-    public const float ChicaneX = 2.4f;
+    public const float ChicaneX = 2.4f, ChicaneWidth = 6f;
     /// <summary>
     /// Underside of a sign bar. A standing rider (capsule 2 tall, top 2.0 above the roof) hits it; a sliding
     /// one (1 tall, top 1.0) passes even while the mover lifts it by its 0.3 step on the way.
     /// </summary>
-    public const float SlideBarBottom = 1.42f, SlideBarTop = 3.4f;
+    public const float SlideBarBottom = Art.CityArt.SlideBarrierClearance + 0.02f, SlideBarTop = Art.CityArt.SlideBarrierBarTop;
 
     /// <summary>
     /// A piece's layout. <paramref name="seed"/> picks the variation; <paramref name="start"/> makes the
@@ -109,13 +109,13 @@ public static class TrackLayout
         bool first = true;
         while (true)
         {
-            float len = first && start ? CountdownRun + 90f - StartBack : Range(rnd, 60f, 125f);
+            float len = first && start ? CountdownRun + 90f - StartBack : Snap(Range(rnd, 60f, 125f), 0.5f);
             float end = z + len;
             if (end > PieceLength - 60f) end = PieceLength;
             p.Roofs.Add(new Roof(z, end, HalfWidthFor(rnd), rnd.Next(0, 8)));
             first = false;
             if (end >= PieceLength) break;
-            z = end + Range(rnd, MinGap, MaxGap);
+            z = end + Snap(Range(rnd, MinGap, MaxGap), 0.5f);
         }
 
         // coins over every gap, and a "nice jump" volume beyond it
@@ -166,7 +166,7 @@ public static class TrackLayout
                 p.Items.Add(new TrackItem(TrackItemKind.CoinArc, zs + RampLength * 0.5f - 2f, 0f, 5));
                 lastHazard = zs;
             }
-            else if (!pickupDone && FitsFlat(p, zs, 4f) && (slot % 3 == 1))
+            else if (!pickupDone && FitsHazard(p, zs) && FitsFlat(p, zs, 4f) && (slot % 3 == 1))
             {
                 p.Items.Add(new TrackItem((seed & 1) == 0 ? TrackItemKind.Magnet : TrackItemKind.Multiplier, zs, lane));
                 p.Items.Add(new TrackItem(TrackItemKind.CoinRow, zs + 6f, lane, 6));
@@ -207,7 +207,9 @@ public static class TrackLayout
         return false;
     }
 
-    private static float HalfWidthFor(Random rnd) => 7.5f + (float)rnd.NextDouble() * 1.5f;
+    private static float HalfWidthFor(Random rnd) => Snap(7.5f + (float)rnd.NextDouble() * 1.5f, 0.25f);
+
+    private static float Snap(float v, float step) => MathF.Round(v / step) * step;
 
     private static float Range(Random rnd, float a, float b) => a + (float)rnd.NextDouble() * (b - a);
 
