@@ -62,8 +62,9 @@ internal sealed class CityBlocks
                 Containers(new Vector3(cx - width / 2f, 0, z + 0.8f), new Vector3(cx + width / 2f, 0, z + len - 0.8f));
             else
             {
-                float top = Snap(_s.Harbour ? R(-4f, 5f) : R(-14f, 20f), 1f);
-                if (!_s.Harbour && _rnd.NextDouble() < 0.2) top = Snap(R(24f, 42f), 1f);
+                // mostly below the track's roofs, so the rider rides high over the city; now and then a tower
+                float top = Snap(_s.Harbour ? R(-5f, 2f) : R(-18f, -3f), 1f);
+                if (!_s.Harbour && _rnd.NextDouble() < 0.22) top = Snap(R(6f, 36f), 1f);
                 Block(cx, cz, width, len - 1.6f, top);
             }
             z += len + Snap(R(0f, 6f), 1f);

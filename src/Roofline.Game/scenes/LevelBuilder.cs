@@ -36,7 +36,7 @@ public static class LevelBuilder
 
         var sky = style.Sky;
         var rs = e.RenderSettings;
-        rs.Ambient = sky.Ambient; rs.FogColor = sky.Fog; rs.FogStart = style.FogStart; rs.FogEnd = style.FogEnd;
+        rs.Ambient = sky.Ambient * style.AmbientScale; rs.FogColor = sky.Fog; rs.FogStart = style.FogStart; rs.FogEnd = style.FogEnd;
         rs.SkyTop = sky.Top; rs.SkyHorizon = sky.Horizon; rs.Night = style.Night;
 
         e.Resources.Register("coineffect", CoinEffectTemplate);
@@ -91,7 +91,7 @@ public static class LevelBuilder
             list.Add(TrackBuilder.Box(e, startPiece, tag, tag, new Vector3(0, 2f, z), new Vector3(20f, 6f, 3f), trigger: true));
             var sign = e.CreateObject(tag + " sign", startPiece);
             sign.Transform.LocalPosition = new Vector3(0, 3.6f, z + 6f);
-            sign.Transform.LocalRotation = Transform.FromEuler(0, 180, 0);
+            // 3D text reads from behind its forward axis: the sign faces along the run
             var t = sign.AddComponent<Text3D>();
             t.Text = text; t.CharacterSize = 1.1f; t.Color = new Color(1f, 0.9f, 0.3f);
             list.Add(sign);

@@ -29,16 +29,18 @@ public sealed record LevelStyle
     public bool Harbour => Theme == CityTheme.Harbour;
     /// <summary>Where the buildings' walls end: the street, or the sea bed under the harbour's piers.</summary>
     public float GroundY { get; init; } = -CityArt.StreetDepth;
-    public float SunIntensity { get; init; } = 1f;
+    public float SunIntensity { get; init; } = 0.8f;
+    /// <summary>Share of the palette's ambient light: with the sun on top, light roofs would wash out to white.</summary>
+    public float AmbientScale { get; init; } = 0.72f;
 
     public SkyPalette Sky => CityArt.SkyColors(Theme);
 
-    public static readonly LevelStyle Downtown = new() { Key = "downtown", Theme = CityTheme.Downtown, Seed = 1100, Music = "music_level1", SunIntensity = 1.05f };
+    public static readonly LevelStyle Downtown = new() { Key = "downtown", Theme = CityTheme.Downtown, Seed = 1100, Music = "music_level1" };
 
     public static readonly LevelStyle Harbour_ = new() { Key = "harbour", Theme = CityTheme.Harbour, Seed = 2200, Music = "music_level2", GroundY = -9f };
 
     public static readonly LevelStyle NightSkyline = new()
     {
-        Key = "night", Theme = CityTheme.Night, Seed = 3300, Music = "music_level3", FogStart = 110f, FogEnd = 320f, SunIntensity = 0.5f,
+        Key = "night", Theme = CityTheme.Night, Seed = 3300, Music = "music_level3", FogStart = 110f, FogEnd = 320f, SunIntensity = 0.55f, AmbientScale = 1f,
     };
 }
