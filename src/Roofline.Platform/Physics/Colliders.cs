@@ -5,43 +5,138 @@ namespace Roofline.Platform;
 /// <summary>
 /// A solid or trigger shape on a scene object, registered with the physics world while the component
 /// is enabled and its object active. Shapes follow their object's transform (position, rotation and
-/// scale); moving the object updates the broadphase cheaply.
+/// scale), including moves of any parent; a move only marks the collider, and the broadphase is brought
+/// up to date before the next query, so teleporting a parent with many child colliders is cheap.
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps (enter, stay, exit) and never blocks movement.</summary>
+    private Vector3 _center;
+
+    /// <summary>A trigger reports overlaps (enter, stay, exit) and never blocks movement or rays.</summary>
     public bool IsTrigger { get; set; }
-    public Vector3 Center { get; set; }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
 
     internal int PhysicsId = -1;
-    internal int SeenVersion = -1;
-    internal override void OnCloned() { PhysicsId = -1; SeenVersion = -1; }
+    internal override void OnCloned() { PhysicsId = -1; }
 
     protected internal override void OnEnabled() => Engine.Physics.Register(this);
     protected internal override void OnDisabled() => Engine.Physics.Unregister(this);
     internal override void OnTransformChangedInternal() => Object.Engine?.Physics.MarkMoved(this);
 
+    /// <summary>Size or placement changed: the world refreshes the shape before its next query.</summary>
+    private protected void ShapeChanged()
+    {
+        if (PhysicsId >= 0) Object.Engine?.Physics.MarkMoved(this);
+    }
+
     /// <summary>World-space bounds of the shape.</summary>
     public abstract (Vector3 Min, Vector3 Max) WorldBounds();
+
+    /// <summary>The shape in world space, as the physics world tests it.</summary>
+    internal virtual Shape WorldShape()
+    {
+        var (min, max) = WorldBounds();
+        return Shape.Box((min + max) * 0.5f, Quaternion.Identity, (max - min) * 0.5f);
+    }
+
+    private protected (Vector3, Vector3) BoundsOf(in Shape s)
+    {
+        s.Bounds(out var min, out var max);
+        return (min, max);
+    }
 }
 
 /// <summary>An oriented box: <see cref="Size"/> in local units around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
-    public override (Vector3 Min, Vector3 Max) WorldBounds() => PhysicsShapes.BoxBounds(this);
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    public override (Vector3 Min, Vector3 Max) WorldBounds() => BoundsOf(WorldShape());
+
+    internal override Shape WorldShape()
+    {
+        var t = Transform;
+        var half = PhysicsShapes.Abs(_size) * 0.5f * PhysicsShapes.Abs(t.LossyScale);
+        return Shape.Box(t.TransformPoint(Center), t.Rotation, half);
+    }
 }
 
+/// <summary>A sphere; its radius grows with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public override (Vector3 Min, Vector3 Max) WorldBounds() => PhysicsShapes.SphereBounds(this);
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public override (Vector3 Min, Vector3 Max) WorldBounds() => BoundsOf(WorldShape());
+
+    internal override Shape WorldShape()
+    {
+        var t = Transform;
+        var s = PhysicsShapes.Abs(t.LossyScale);
+        var c = t.TransformPoint(Center);
+        return Shape.Segment(c, c, MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
 }
 
-/// <summary>A capsule standing along the local y axis.</summary>
+/// <summary>A capsule standing along the local y axis; <see cref="Height"/> is end to end, caps included.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public override (Vector3 Min, Vector3 Max) WorldBounds() => PhysicsShapes.CapsuleBounds(Transform, Center, Radius, Height);
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
+
+    public override (Vector3 Min, Vector3 Max) WorldBounds() => BoundsOf(WorldShape());
+
+    internal override Shape WorldShape()
+    {
+        var t = Transform;
+        var s = PhysicsShapes.Abs(t.LossyScale);
+        float r = MathF.Abs(_radius) * MathF.Max(s.X, s.Z);
+        float half = MathF.Max(0f, MathF.Abs(_height) * s.Y * 0.5f - r);
+        var c = t.TransformPoint(Center);
+        var up = t.Up * half;
+        return Shape.Segment(c - up, c + up, r);
+    }
+}
+
+internal static class PhysicsShapes
+{
+    public static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>A mover's capsule: upright in world axes, centred at position + centre, no rotation or scale.</summary>
+    public static Shape MoverCapsule(Vector3 position, Vector3 center, float radius, float height)
+    {
+        float r = MathF.Max(MathF.Abs(radius), 1e-3f);
+        float half = MathF.Max(0f, MathF.Abs(height) * 0.5f - r);
+        var c = position + center;
+        return Shape.Segment(c - new Vector3(0, half, 0), c + new Vector3(0, half, 0), r);
+    }
 }
