@@ -64,6 +64,11 @@ public sealed class Player : Component
     private static readonly Vector3 DeathThrow = new(0f, 3f, -10f);
     private const float TrackPieceAhead = 405f;
 
+    // coin sparkles are reused round a small ring, so taking coins allocates nothing once it is full
+    private const int EffectRing = 6;
+    private readonly SceneObject?[] _effects = new SceneObject?[EffectRing];
+    private int _nextEffect;
+
     protected override void OnCreate()
     {
         App.TargetFrameRate = 30;
@@ -79,6 +84,7 @@ public sealed class Player : Component
     {
         tcoins = 0;
         coineffect = Engine.Resources.Load("coineffect");
+        PrepareCoinEffects();
         StartSequence(StartOne());
         Coin.magnet = false;
         score = 0;
@@ -166,8 +172,8 @@ public sealed class Player : Component
         float h = Input.GetAxis("Horizontal");
         Transform.EulerAngles = new Vector3(0f, Math.Clamp(60f * h, -30f, 30f), 0f);
 
-        if (Input.GetKeyDown(Key.G)) StartSequence(Collected2X());
-        if (Input.GetKeyDown(Key.F)) { Coin.magnet = true; StartSequence(StopMagnet()); }
+        if (Input.GetKeyDown(Key.G)) Collected2X();
+        if (Input.GetKeyDown(Key.F)) { Coin.magnet = true; StopMagnet(); }
 
         if (starting)
         {
@@ -243,6 +249,10 @@ public sealed class Player : Component
                 forwardspeed = 8;
                 Invoke(nameof(Slide), 0.2f);
                 Invoke(nameof(DestroyObj), 1f);
+                // on the desktop the keys are the main controls: finishing by key restarts the
+                // speed steps that the tutorial zone stopped, as finishing by swipe does
+                Invoke(nameof(IncreaseSpeed), 10f);
+                Invoke(nameof(CreateCoins), 1f);
                 CompleteTutorial();
             }
         }
@@ -317,7 +327,7 @@ public sealed class Player : Component
     {
         moveDirection.Y = jumpSpeed;
         moveDirection.Z = 5f * forwardspeed;
-        StartSequence(JumpSound());
+        JumpSound();
     }
 
     private void Play(AudioClip? clip)
@@ -342,18 +352,25 @@ public sealed class Player : Component
         Invoke(nameof(ResetController), 1f);
     }
 
-    public IEnumerator<Wait> JumpSound()
+    // The short timed steps below are delayed calls rather than sequences: they come on every jump
+    // and every frame on a jump pad, and a delayed call costs no allocation.
+
+    /// <summary>Plays the jump sound, then the landing sound after the jump sound's length unless the rider died.</summary>
+    public void JumpSound()
     {
         Play(jumpsound);
-        yield return Wait.Seconds(jumpsound?.Length ?? 0f);
+        Invoke(nameof(LandingSound), jumpsound?.Length ?? 0f);
+    }
+
+    public void LandingSound()
+    {
         if (!die) Play(afterjumpsound);
     }
 
-    public IEnumerator<Wait> SecondJump()
-    {
-        yield return Wait.Seconds(0.2f);
-        anim?.SetTrigger("jumped");
-    }
+    /// <summary>0.2 s after touching a jump pad the rider shows its second jump.</summary>
+    public void SecondJump() => Invoke(nameof(Jumped), 0.2f);
+
+    public void Jumped() => anim?.SetTrigger("jumped");
 
     public void appriOn1() => Store.SetInt(GameEnums.Coins, 10);
     public void appriOn2() => Store.SetInt(GameEnums.Coins, 10);
@@ -385,7 +402,7 @@ public sealed class Player : Component
         {
             tcoins++;
             Play(coinsound);
-            if (coineffect != null) Instantiate(coineffect, other.Transform.Position + CoinEffectOffset, other.Transform.Rotation);
+            ShowCoinEffect(other.Transform.Position + CoinEffectOffset, other.Transform.Rotation);
             score += 10 * coinvalue;
             HideCoin(zone);
         }
@@ -416,6 +433,35 @@ public sealed class Player : Component
         HideCoin(other.Object);
     }
 
+    // the copies are made before the countdown ends, so the run itself makes none
+    private void PrepareCoinEffects()
+    {
+        if (coineffect == null) return;
+        for (int i = 0; i < EffectRing; i++)
+        {
+            if (_effects[i] is { IsDestroyed: false }) continue;
+            _effects[i] = Instantiate(coineffect, Transform.Position, Transform.Rotation);
+            _effects[i]!.SetActive(false);
+        }
+    }
+
+    private void ShowCoinEffect(Vector3 position, Quaternion rotation)
+    {
+        if (coineffect == null) return;
+        ref var slot = ref _effects[_nextEffect];
+        _nextEffect = (_nextEffect + 1) % EffectRing;
+        if (slot == null || slot.IsDestroyed)
+        {
+            slot = Instantiate(coineffect, position, rotation);
+            return;
+        }
+        slot.Transform.Position = position;
+        slot.Transform.Rotation = rotation;
+        // off and on again restarts whatever the effect does when shown
+        slot.SetActive(false);
+        slot.SetActive(true);
+    }
+
     private void HideCoin(SceneObject coin)
     {
         // only the coin hidden last comes back
@@ -433,13 +479,13 @@ public sealed class Player : Component
         if (tag == "obstacle")
         {
             Log.Info("you hit an obstacle");
-            StartSequence(Die());
-            StartSequence(HitSound());
+            if (!die) StartSequence(Die());
+            HitSound();
         }
         if (tag == "jumping")
         {
             Log.Info("working");
-            StartSequence(SecondJump());
+            SecondJump();
         }
         if (tag == "coin")
         {
@@ -449,27 +495,31 @@ public sealed class Player : Component
         if (tag == "magnet")
         {
             Coin.magnet = true;
-            StartSequence(StopMagnet());
+            StopMagnet();
             Destroy(touched);
         }
         if (tag == "coinmultiplier")
         {
-            StartSequence(Collected2X());
+            Collected2X();
             Destroy(touched);
         }
     }
 
-    public IEnumerator<Wait> StopMagnet()
-    {
-        yield return Wait.Seconds(10f);
-        Coin.magnet = false;
-    }
+    /// <summary>The magnet runs out 10 s later; with several running, the first to end switches it off.</summary>
+    public void StopMagnet() => Invoke(nameof(MagnetOff), 10f);
 
-    public IEnumerator<Wait> Collected2X()
+    public void MagnetOff() => Coin.magnet = false;
+
+    /// <summary>Double coins for 10 s; with several running, the first to end sets the value back.</summary>
+    public void Collected2X()
     {
         coinvalue = 2;
         InGameUi.instance?.CoinMultiper2X();
-        yield return Wait.Seconds(10f);
+        Invoke(nameof(DoubleCoinsOff), 10f);
+    }
+
+    public void DoubleCoinsOff()
+    {
         InGameUi.instance?.CoinMultiper1X();
         coinvalue = 1;
     }
@@ -493,12 +543,14 @@ public sealed class Player : Component
         Invoke(nameof(Result), 0.5f);
     }
 
-    public IEnumerator<Wait> HitSound()
+    /// <summary>The crash: the hit sound, then the fall sound 0.6 s later.</summary>
+    public void HitSound()
     {
         Play(hitsound);
-        yield return Wait.Seconds(0.6f);
-        Play(fallsound);
+        Invoke(nameof(FallSound), 0.6f);
     }
+
+    public void FallSound() => Play(fallsound);
 
     public void Result() => Results.instance?.ShowResults();
 }

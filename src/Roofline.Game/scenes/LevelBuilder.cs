@@ -101,9 +101,9 @@ public static class LevelBuilder
 
     private static SceneObject CoinEffectTemplate(Engine e)
     {
-        // one object: a copy is made for every coin taken
+        // one object; the rider reuses a few copies of it, each hiding itself a second after it shows
         var t = e.CreateTemplate("coineffect");
-        t.AddComponent<DestroyGameObject>().time = 1f;
+        t.AddComponent<HideAfter>().time = 1f;
         var (mesh, material) = Looks.CoinEffect();
         var r = t.AddComponent<MeshRenderer>();
         r.Mesh = mesh; r.Material = material; r.VisualSpin = 360f;

@@ -43,9 +43,6 @@ public sealed class InGameUi : Component
     public const string SoundKey = "SoundONOFF";
 
     // the numbers on the labels now: a label is rebuilt only when its number changes
-    private int _shownScore = int.MinValue;
-    private int _shownDistance = int.MinValue;
-    private int _shownCoins = int.MinValue;
     // the main camera's rotation in the normal view, restored when the side view is switched off
     private Quaternion _normalView = Quaternion.Identity;
 
@@ -81,28 +78,16 @@ public sealed class InGameUi : Component
         ShowCoins();
     }
 
-    private void ShowScore()
-    {
-        if (score == null || Player.score == _shownScore) return;
-        _shownScore = Player.score;
-        score.Text = _shownScore.ToString();
-    }
+    // the labels take numbers: they redraw only when a number changes and build no strings per frame
+    private void ShowScore() => score?.SetNumber(Player.score);
 
     private void ShowDistance()
     {
         if (distance == null || player == null) return;
-        int d = (int)(player.Transform.Position.Z * 0.5f);
-        if (d == _shownDistance) return;
-        _shownDistance = d;
-        distance.Text = d.ToString();
+        distance.SetNumber((int)(player.Transform.Position.Z * 0.5f));
     }
 
-    private void ShowCoins()
-    {
-        if (tcoins == null || Player.tcoins == _shownCoins) return;
-        _shownCoins = Player.tcoins;
-        tcoins.Text = _shownCoins.ToString();
-    }
+    private void ShowCoins() => tcoins?.SetNumber(Player.tcoins);
 
     public void StopHelp()
     {

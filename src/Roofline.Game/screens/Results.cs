@@ -72,7 +72,7 @@ public sealed class Results : Component
 
     private static void SetText(UiText? label, int value)
     {
-        if (label != null) label.Text = value.ToString();
+        label?.SetNumber(value);
     }
 
     private void PlayOnMainCamera(AudioClip? clip)

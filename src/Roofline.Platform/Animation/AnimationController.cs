@@ -2,11 +2,13 @@ namespace Roofline.Platform;
 
 /// <summary>
 /// Takes named triggers. It keeps the last trigger and when it came, which the renderer uses to pose
-/// a model (a jump, a slide) and tests read; <see cref="History"/> keeps every trigger in order.
+/// a model (a jump, a slide) and tests read; <see cref="History"/> keeps the last
+/// <see cref="HistoryLength"/> triggers in order, in a list sized once so a trigger allocates nothing.
 /// </summary>
 public sealed class AnimationController : Component
 {
-    private readonly List<string> _history = new();
+    public const int HistoryLength = 256;
+    private readonly List<string> _history = new(HistoryLength);
 
     public string? LastTrigger { get; private set; }
     /// <summary>Game time of the last trigger.</summary>
@@ -17,7 +19,8 @@ public sealed class AnimationController : Component
     {
         LastTrigger = name;
         LastTriggerTime = Object.Engine?.Time.Time ?? 0;
-        if (_history.Count < 4096) _history.Add(name);
+        if (_history.Count == HistoryLength) _history.RemoveAt(0);
+        _history.Add(name);
     }
 
     /// <summary>Seconds of game time since the last trigger.</summary>

@@ -19,7 +19,8 @@ public sealed class DelayedCalls
     }
 
     private readonly Engine _engine;
-    private readonly List<Pending> _pending = new();
+    // sized for the busiest moments of a run (a bonus place schedules a call every frame for 2 s)
+    private readonly List<Pending> _pending = new(256);
     private long _seq;
     private bool _running;
 

@@ -114,8 +114,8 @@ public sealed class InputTests
 
     [Theory]
     [InlineData(Action.DownSwipe, true)]
-    [InlineData(Action.DownKey, false)]
-    public void Finishing_the_tutorial_by_swipe_restarts_the_speed_steps_and_by_key_does_not(Action action, bool restarted)
+    [InlineData(Action.DownKey, true)]   // desktop players finish it by key: the run must speed up again too
+    public void Finishing_the_tutorial_restarts_the_speed_steps_by_swipe_and_by_key(Action action, bool restarted)
     {
         var run = RunFixture.Start(extra: e => RunFixture.Trigger(e, "zoneUp", "swipeup", new Vector3(0, 1, 250)));
         run.Started();
@@ -176,7 +176,7 @@ public sealed class InputTests
     {
         var run = RunFixture.Start(startRun: false);
         var p = run.Player;
-        p.StartSequence(p.JumpSound());
+        p.JumpSound();
         run.Host.Seconds(0.2f);
         if (dies) p.die = true;
         run.Host.Seconds(0.4f);
