@@ -455,21 +455,25 @@ internal static class Geometry
     }
 
     /// <summary>Slab test of a ray (unit direction <paramref name="d"/>) against a box of world axes, within <paramref name="maxT"/>.</summary>
-    public static bool RayAabb(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT)
+    public static bool RayAabb(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT) => ClipRay(o, d, min, max, maxT, out _, out _);
+
+    /// <summary>The part [<paramref name="t0"/>, <paramref name="t1"/>] of a ray within <paramref name="maxT"/> that lies inside a box of world axes.</summary>
+    public static bool ClipRay(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t0, out float t1)
     {
-        float tmin = 0f, tmax = maxT;
-        return Slab(o.X, d.X, min.X, max.X, ref tmin, ref tmax)
-            && Slab(o.Y, d.Y, min.Y, max.Y, ref tmin, ref tmax)
-            && Slab(o.Z, d.Z, min.Z, max.Z, ref tmin, ref tmax);
+        t0 = 0f;
+        t1 = maxT;
+        return ClipAxis(o.X, d.X, min.X, max.X, ref t0, ref t1)
+            && ClipAxis(o.Y, d.Y, min.Y, max.Y, ref t0, ref t1)
+            && ClipAxis(o.Z, d.Z, min.Z, max.Z, ref t0, ref t1);
     }
 
-    private static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float t1 = (min - o) / d, t2 = (max - o) / d;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        return tmin <= tmax;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 }

@@ -429,7 +429,7 @@ public sealed partial class PhysicsWorld
         var everMin = _grid.EverMin;
         var everMax = _grid.EverMax;
         if (everMin.X > everMax.X) return false;
-        if (!ClipRay(origin, d, everMin, everMax, maxDistance, out float t0, out float t1)) return false;
+        if (!Geometry.ClipRay(origin, d, everMin, everMax, maxDistance, out float t0, out float t1)) return false;
 
         _rayBest = t1;
         _rayId = -1;
@@ -444,25 +444,6 @@ public sealed partial class PhysicsWorld
         if (_rayId < 0) return false;
         hit = new RayHit(_cols[_rayId]!, origin + d * _rayBest, _rayNormal, _rayBest);
         return true;
-    }
-
-    private static bool ClipRay(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t0, out float t1)
-    {
-        t0 = 0f;
-        t1 = maxT;
-        return ClipAxis(o.X, d.X, min.X, max.X, ref t0, ref t1)
-            && ClipAxis(o.Y, d.Y, min.Y, max.Y, ref t0, ref t1)
-            && ClipAxis(o.Z, d.Z, min.Z, max.Z, ref t0, ref t1);
-    }
-
-    private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     /// <summary>Visits the cells of one level along the ray's x-z track, nearest first, until past the best hit.</summary>
