@@ -67,7 +67,8 @@ public sealed class PiecePlan
 /// the next piece 405 units beyond the "level" volume at a piece's start, so with one piece in use at
 /// a time and themes alternating, the piece it moves is always one already behind it (or parked).
 /// Spacing rules keep the track fair at speed level 8 (48 u/s on the ground, a jump carries ~32 units):
-/// gaps are 5 to 9 units, hazards stand at least <see cref="HazardSpacing"/> apart, at least
+/// gaps are 11 to 15 units (a rider that does not jump drops more than its own rounded bottom and
+/// falls; a jump clears twice that), hazards stand at least <see cref="HazardSpacing"/> apart, at least
 /// <see cref="AfterGap"/> beyond a gap and <see cref="BeforeGap"/> before one.
 /// </summary>
 public static class TrackLayout
@@ -77,9 +78,15 @@ public static class TrackLayout
     public const float LevelVolumeZ = 4f;
     /// <summary>Where the "levelend" volume lies.</summary>
     public const float LevelEndZ = 396f;
-    public const float MinGap = 5f, MaxGap = 9f;
+    public const float MinGap = 11f, MaxGap = 15f;
     public const float HazardSpacing = 40f;
-    public const float AfterGap = 32f;
+    /// <summary>
+    /// Sign bars stand further apart than other hazards: a slide stands the rider up 1 s after it
+    /// began even when a second slide has started since, so a second bar 32 to 48 units after the
+    /// first would be met standing.
+    /// </summary>
+    public const float SlideBarSpacing = 70f;
+    public const float AfterGap = 48f;
     public const float BeforeGap = 42f;
     /// <summary>Rider's distance covered by the end of the countdown (6 u/s for 2 s, 48 for 1, 24 for 2, 48 for 0.3) plus room.</summary>
     public const float CountdownRun = 150f;
@@ -128,6 +135,7 @@ public static class TrackLayout
         // hazard and feature slots along the piece
         float zs = start ? CountdownRun + 100f : 30f;
         float lastHazard = -1000f;
+        float lastSlideBar = -1000f;
         int slot = 0;
         bool pickupDone = false;
         while (zs < PieceLength - 25f)
@@ -138,6 +146,8 @@ public static class TrackLayout
             if (fits && roll < 62 * hazardWeight)
             {
                 int kind = rnd.Next(0, 3);
+                if (kind == 1 && zs - lastSlideBar < SlideBarSpacing) kind = 0;
+                if (kind == 1) lastSlideBar = zs;
                 switch (kind)
                 {
                     case 0:

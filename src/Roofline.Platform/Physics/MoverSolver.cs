@@ -162,6 +162,21 @@ public sealed partial class PhysicsWorld
             if (pass == Pass.Up) break;
             if (pass == Pass.Down && n.Y > FacingUp && GroundNormal(k, p, n).Y >= _cosLimit) { _landed = true; break; }
 
+            // The rim of ground it can stand on, met by the rounded bottom (a roof edge a little above
+            // the feet after a short drop), is climbed: the mover is lifted just clear of it and goes on.
+            // Sliding along the edge's round normal instead either sticks to a steep edge or, on a
+            // shallow one, sends the whole move upwards as if the edge were a ramp.
+            if (pass == Pass.Side && n.Y > FacingUp && IsRim(k, p, n))
+            {
+                float lift = p.Y - (off.Y + _core.P0.Y - _core.Radius) + _skin;
+                if (lift > 0f && lift <= _core.Radius + _skin)
+                {
+                    remaining *= 1f - t;
+                    Slide(ref off, new Vector3(0, lift, 0), Pass.Up, record: false);
+                    continue;
+                }
+            }
+
             // walls are slid along flat: a steep face must not lift the mover (nor push it into the floor)
             var slide = n;
             if (pass == Pass.Side && n.Y < _cosLimit)
@@ -234,6 +249,13 @@ public sealed partial class PhysicsWorld
             if (!pushed) break;
         }
         if (any) AddPath(off);
+    }
+
+    /// <summary>True when the contact lies on an edge of a face the mover could stand on, not on the face itself.</summary>
+    private bool IsRim(int k, Vector3 p, Vector3 n)
+    {
+        var g = GroundNormal(k, p, n);
+        return g.Y >= _cosLimit && g.Y - n.Y > 1e-3f;
     }
 
     /// <summary>

@@ -37,9 +37,8 @@ public sealed class TutorialZoneTests
             .Until("on the ground", _ => mover.IsGrounded, 2f)
             .Do("swipe down", h => h.Swipe(new Vector2(640, 420), new Vector2(640, 200), 3).Frames(5))
             .Assert("the tutorial is saved as done", h => h.Store.GetInt("firstgame") == 1)
-            .Wait(1.5f)
-            .Assert("zones and signs are gone", _ => zones.All(z => z.IsDestroyed))
-            .Assert("riding on", _ => Player.forwardspeed == 8 && rider.Position.Z > downZ + 10f)
+            .Until("riding on", _ => Player.forwardspeed == 8 && rider.Position.Z > downZ + 10f, 1.5f)
+            .Until("zones and signs are gone", _ => zones.All(z => z.IsDestroyed), 1.5f)
             .Run();
     }
 }
