@@ -30,7 +30,9 @@ public sealed class GameWindow : IDisposable
         _options = options;
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        // smoother edges where the GPU does it for free; a software renderer pays for every sample
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!options.NoVsync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
@@ -70,26 +72,32 @@ public sealed class GameWindow : IDisposable
             // screenshots step a steady 30 frames a second so a frame count always means the same game time
             if (shotMode) dt = 1f / 30f;
 
-            UpdateWindowState();
-            Pace(shotMode);
+            frames++;
+            if (shotMode && frames == _options.Frames)
+                _renderer.CaptureNextFrame(_options.ScreenshotPath!, (p, _) => { written = true; _log.Info($"screenshot written: {p}"); });
+            Step(dt, shotMode);
+            if (shotMode && frames >= _options.Frames) return written ? 0 : 1;
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: window state, frame pacing, input (unless <paramref name="keepInput"/>: a script sets it), the engine frame with its drawing, sound.</summary>
+    public void Step(float dt, bool uncapped = false, bool keepInput = false)
+    {
+        UpdateWindowState();
+        Pace(uncapped);
+        if (!keepInput)
+        {
             var actions = ReadInput(dt);
             if ((actions & HostActions.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
             if ((actions & HostActions.Pause) != 0) GameHooks.TogglePause(_engine);
             if ((actions & HostActions.Screenshot) != 0) QueueShot();
-
-            frames++;
-            if (shotMode && frames == _options.Frames)
-                _renderer.CaptureNextFrame(_options.ScreenshotPath!, (p, _) => { written = true; _log.Info($"screenshot written: {p}"); });
-
-            _engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            _engine.Frame(dt);
-            Raylib.EndDrawing();
-            _audio?.Update();
-
-            if (shotMode && frames >= _options.Frames) return written ? 0 : 1;
         }
-        return 0;
+        _engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        _engine.Frame(dt);
+        Raylib.EndDrawing();
+        _audio?.Update();
     }
 
     private HostActions ReadInput(float dt)
@@ -118,9 +126,9 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The game's own frame rate unless the command line says otherwise; 0 means as fast as it goes.</summary>
-    private void Pace(bool shotMode)
+    private void Pace(bool uncapped)
     {
-        int fps = shotMode ? 0 : _options.Fps ?? _engine.App.TargetFrameRate;
+        int fps = uncapped ? 0 : _options.Fps ?? _engine.App.TargetFrameRate;
         if (fps < 0) fps = 0;
         if (fps == _appliedFps) return;
         _appliedFps = fps;

@@ -10,6 +10,8 @@ namespace Roofline.Desktop;
 internal sealed class GpuMesh
 {
     public Mesh[] Pieces = Array.Empty<Mesh>();
+    /// <summary>A one-piece array kept for reuse when the mesh is uploaded again.</summary>
+    public Mesh[] Spare = Array.Empty<Mesh>();
     public int Version;
     public Vector3 Center;
     public float Radius;
@@ -27,6 +29,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PTexture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _drop = new();
+    // entries of freed meshes, reused so meshes coming and going (track pieces re-merged) allocate nothing
+    private readonly Stack<GpuMesh> _spare = new();
     private long _frame;
 
     public int MeshCount => _meshes.Count;
@@ -44,7 +48,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else
         {
-            g = new GpuMesh();
+            g = _spare.Count > 0 ? _spare.Pop() : new GpuMesh();
             _meshes[mesh] = g;
         }
         Upload(mesh, g);
@@ -54,7 +58,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Forget(PMesh mesh)
     {
-        if (_meshes.Remove(mesh, out var g)) Unload(g);
+        if (_meshes.Remove(mesh, out var g)) { Unload(g); if (_spare.Count < 256) _spare.Push(g); }
     }
 
     /// <summary>Frees meshes unused for <paramref name="frames"/> frames.</summary>
@@ -78,7 +82,9 @@ internal sealed unsafe class GpuCache : IDisposable
         if (vc == 0 || src.Indices.Length < 3) { g.Pieces = Array.Empty<Mesh>(); return; }
         if (vc <= MaxPieceVertices)
         {
-            g.Pieces = new[] { Build(src, src.Indices, 0, src.Indices.Length / 3 * 3, null, vc) };
+            if (g.Spare.Length != 1) g.Spare = new Mesh[1];
+            g.Spare[0] = Build(src, src.Indices, 0, src.Indices.Length / 3 * 3, null, vc);
+            g.Pieces = g.Spare;
             return;
         }
         // too many vertices for 16-bit indices: cut the triangle list into pieces with their own vertices
@@ -150,6 +156,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void Unload(GpuMesh g)
     {
         foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
+        if (g.Pieces.Length == 1) g.Spare = g.Pieces;
         g.Pieces = Array.Empty<Mesh>();
     }
 

@@ -17,6 +17,7 @@ public sealed class DesktopOptions
     public bool Windowed { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool NoVsync { get; private set; }
+    public bool Msaa { get; private set; }
     public bool Help { get; private set; }
     public float? TiltSensitivity { get; private set; }
     public float? DeadZone { get; private set; }
@@ -30,6 +31,7 @@ public sealed class DesktopOptions
         "  --frames N             frames to draw before the screenshot (default 60)\n" +
         "  --fps N                frame rate cap instead of the game's own (0 = uncapped)\n" +
         "  --no-vsync             do not wait for the display's refresh\n" +
+        "  --msaa                 smooth edges (4x multisampling; costly without a GPU)\n" +
         "  --data-dir DIR         folder for saved progress and settings (also ROOFLINE_DATA_DIR)\n" +
         "  --width N, --height N  window size (default 1280x720)\n" +
         "  --windowed             start in a window (default)\n" +
@@ -80,6 +82,7 @@ public sealed class DesktopOptions
                 case "--frames": o.Frames = Int(1, 100000) ?? o.Frames; break;
                 case "--fps": o.Fps = Int(0, 1000); break;
                 case "--no-vsync": o.NoVsync = true; break;
+                case "--msaa": o.Msaa = true; break;
                 case "--data-dir": Value(); break;   // resolved by DataFolder, which also reads the variable
                 case "--width": o.Width = Int(160, 16384) ?? o.Width; break;
                 case "--height": o.Height = Int(120, 16384) ?? o.Height; break;

@@ -77,8 +77,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _captureDone = done;
     }
 
+    /// <summary>Bytes the last <see cref="Render"/> allocated on its thread (the draw benchmark reads it; steady state is 0).</summary>
+    public long LastFrameAllocations { get; private set; }
+
     public void Render(Engine engine)
     {
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
         _frame++;
         _gpu.NextFrame();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
@@ -124,6 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SaveCapture();
         }
         if (_frame % 300 == 0) _gpu.Sweep(600);
+        LastFrameAllocations = GC.GetAllocatedBytesForCurrentThread() - allocStart;
     }
 
     private void SaveCapture()
@@ -175,9 +180,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             for (int p = 0; p < g.Parts.Count; p++)
             {
                 var part = g.Parts[p];
+                // uploaded even when out of sight, so it happens in the frame the merge was made
+                var gm = _gpu.Get(part.Mesh);
                 var c = Vector3.Transform(part.LocalCenter, rootM);
                 if (!_frustum.Sees(c, part.LocalRadius * scale)) { CulledObjects++; continue; }
-                var gm = _gpu.Get(part.Mesh);
                 if (part.Transparent) { _transparentMerged.Add((gm.Pieces, part.Material, rootM)); continue; }
                 DrawPieces(gm, part.Material, rootM);
                 DrawnObjects++;
@@ -315,7 +321,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void AddPose(SceneObject rider, string part, string trig, float since, Matrix4x4 w, Matrix4x4 inv)
     {
-        var child = rider.FindChild(part);
+        // by index: walking the children through their list interface would allocate an enumerator
+        SceneObject? child = null;
+        var kids = rider.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].Object.Name == part) { child = kids[i].Object; break; }
         if (child == null) return;
         if (RiderPose.TryGet(trig, since, part, 1.8f, out var pose)) _poses[child] = inv * pose * w;
     }

@@ -7,25 +7,56 @@ using RColor = Raylib_cs.Color;
 
 namespace Roofline.Desktop;
 
-/// <summary>A text split into lines and kept as nul-terminated UTF-8, so drawing it marshals nothing.</summary>
-internal sealed class TextBytes
+/// <summary>
+/// A text split into lines and kept as nul-terminated UTF-8 in one reused buffer, so drawing it
+/// marshals nothing and a changing text (a distance counter) does not allocate once the buffer is big enough.
+/// </summary>
+public sealed class TextBytes
 {
-    public string Source = "";
-    public int Version = -1;
-    public byte[][] Lines = Array.Empty<byte[]>();
+    private byte[] _buffer = new byte[64];
+    private int[] _starts = new int[4];
+
+    public string Source { get; private set; } = "";
+    public int Version { get; private set; } = -1;
+    public int LineCount { get; private set; }
+    public byte[] Buffer => _buffer;
+
+    /// <summary>Where line <paramref name="i"/> starts in <see cref="Buffer"/>; it ends at a 0 byte.</summary>
+    public int LineStart(int i) => _starts[i];
+    public bool LineEmpty(int i) => _buffer[_starts[i]] == 0;
+
+    /// <summary>A number label: written straight as UTF-8, no string made.</summary>
+    public void SetNumber(UiText t)
+    {
+        Source = "";
+        Version = t.Version;
+        if (_buffer.Length < 16) _buffer = new byte[16];
+        int n = t.WriteUtf8(_buffer.AsSpan(0, _buffer.Length - 1));
+        if (n < 0) n = 0;
+        _buffer[n] = 0;
+        _starts[0] = 0;
+        LineCount = 1;
+    }
 
     public void Set(string text, int version)
     {
         Source = text;
         Version = version;
-        var parts = text.Replace("\r", "").Split('\n');
-        Lines = new byte[parts.Length][];
-        for (int i = 0; i < parts.Length; i++)
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 16;
+        if (_buffer.Length < need) _buffer = new byte[Math.Max(need, _buffer.Length * 2)];
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        if (_starts.Length < lines) _starts = new int[Math.Max(lines, _starts.Length * 2)];
+        int at = 0, from = 0;
+        LineCount = 0;
+        for (int i = 0; i <= text.Length; i++)
         {
-            int n = Encoding.UTF8.GetByteCount(parts[i]);
-            var b = new byte[n + 1];
-            Encoding.UTF8.GetBytes(parts[i], 0, parts[i].Length, b, 0);
-            Lines[i] = b;
+            if (i < text.Length && text[i] != '\n') continue;
+            int end = i > from && text[i - 1] == '\r' ? i - 1 : i;
+            _starts[LineCount++] = at;
+            at += System.Text.Encoding.UTF8.GetBytes(text, from, end - from, _buffer, at);
+            _buffer[at++] = 0;
+            from = i + 1;
         }
     }
 }
@@ -194,13 +225,15 @@ internal sealed unsafe class UiPainter : IDisposable
     private TextBytes Bytes(UiText t)
     {
         if (!_texts.TryGetValue(t, out var tb)) { tb = new TextBytes(); _texts[t] = tb; }
-        if (tb.Version != t.Version || !ReferenceEquals(tb.Source, t.Text)) { _fonts.Require(t.Text); tb.Set(t.Text, t.Version); }
+        if (t.IsNumber) { if (tb.Version != t.Version || tb.Source.Length != 0) tb.SetNumber(t); }
+        else if (tb.Version != t.Version || !ReferenceEquals(tb.Source, t.Text)) { _fonts.Require(t.Text); tb.Set(t.Text, t.Version); }
         return tb;
     }
 
     private void DrawUiText(UiText t, RectF r, float k)
     {
-        if (t.Text.Length == 0 || t.Color.A <= 0.002f) return;
+        // a number label's Text would make a string: only its bytes are read
+        if ((!t.IsNumber && t.Text.Length == 0) || t.Color.A <= 0.002f) return;
         var tb = Bytes(t);
         float px = Math.Max(4f, t.FontSize * k);
         DrawBlock(tb, r, px, t.Align, t.Color, t.Outline, shrink: true);
@@ -209,13 +242,13 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>Draws the lines of <paramref name="tb"/> centred vertically in <paramref name="r"/>, shrunk to fit its width.</summary>
     private void DrawBlock(TextBytes tb, RectF r, float px, TextAlign align, PColor color, bool outline, bool shrink)
     {
-        var lines = tb.Lines;
+        int lineCount = tb.LineCount;
         var font = _fonts.Pick(px);
         float spacing = px * 0.02f;
         if (shrink && r.Width > 0)
         {
             float widest = 0;
-            for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, Measure(font, lines[i], px, spacing));
+            for (int i = 0; i < lineCount; i++) widest = MathF.Max(widest, Measure(font, tb, i, px, spacing));
             if (widest > r.Width && widest > 0)
             {
                 px = Math.Max(4f, px * r.Width / widest);
@@ -224,29 +257,29 @@ internal sealed unsafe class UiPainter : IDisposable
             }
         }
         float lineH = px * 1.12f;
-        float total = lineH * (lines.Length - 1) + px;
+        float total = lineH * (lineCount - 1) + px;
         float y = r.Y + (r.Height - total) * 0.5f;
         var col = RaylibRenderer.ToRl(color);
         var dark = new RColor((byte)10, (byte)14, (byte)28, (byte)(color.A * 215));
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 90));
         float o = Math.Max(1f, px * 0.065f);
-        for (int i = 0; i < lines.Length; i++, y += lineH)
+        for (int i = 0; i < lineCount; i++, y += lineH)
         {
-            var line = lines[i];
-            if (line.Length <= 1) continue;
-            float w = Measure(font, line, px, spacing);
+            if (tb.LineEmpty(i)) continue;
+            float w = Measure(font, tb, i, px, spacing);
             float x = align == TextAlign.Left ? r.X : align == TextAlign.Right ? r.Right - w : r.X + (r.Width - w) * 0.5f;
             x = MathF.Round(x); float yy = MathF.Round(y);
-            fixed (byte* p = line)
+            fixed (byte* p = &tb.Buffer[tb.LineStart(i)])
             {
                 var s = (sbyte*)p;
                 if (outline)
                 {
                     Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
-                    for (int d = 0; d < 8; d++)
+                    // four diagonal copies read as a full outline at HUD sizes and cost half of eight
+                    for (int d = 0; d < 4; d++)
                     {
-                        float a = d * MathF.PI / 4f;
-                        Raylib.DrawTextEx(font, s, new Vector2(x + MathF.Cos(a) * o, yy + MathF.Sin(a) * o), px, spacing, dark);
+                        float ox = (d & 1) == 0 ? -o : o, oy = (d & 2) == 0 ? -o : o;
+                        Raylib.DrawTextEx(font, s, new Vector2(x + ox, yy + oy), px, spacing, dark);
                     }
                 }
                 Raylib.DrawTextEx(font, s, new Vector2(x, yy), px, spacing, col);
@@ -254,9 +287,9 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    private static float Measure(Font font, byte[] line, float px, float spacing)
+    private static float Measure(Font font, TextBytes tb, int line, float px, float spacing)
     {
-        fixed (byte* p = line) return Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
+        fixed (byte* p = &tb.Buffer[tb.LineStart(line)]) return Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
     }
 
     private void DrawGuiButtons(Engine engine)
@@ -298,20 +331,19 @@ internal sealed unsafe class UiPainter : IDisposable
         var font = _fonts.Pick(px);
         float spacing = px * 0.02f;
         float lineH = px * 1.12f;
-        float total = lineH * (tb.Lines.Length - 1) + px;
+        float total = lineH * (tb.LineCount - 1) + px;
         float s = t.CharacterSize / px;
         var world = t.Object.Transform.LocalToWorld;
         var col = RaylibRenderer.ToRl(t.Color);
-        for (int i = 0; i < tb.Lines.Length; i++)
+        for (int i = 0; i < tb.LineCount; i++)
         {
-            var line = tb.Lines[i];
-            if (line.Length <= 1) continue;
-            float w = Measure(font, line, px, spacing);
+            if (tb.LineEmpty(i)) continue;
+            float w = Measure(font, tb, i, px, spacing);
             // glyph space is y down in pixels: flip to y up and centre the block on the object
             var m = Matrix4x4.CreateTranslation(-w * 0.5f, -total * 0.5f + i * lineH, 0) * Matrix4x4.CreateScale(s, -s, s) * world;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-            fixed (byte* p = line) Raylib.DrawTextEx(font, (sbyte*)p, Vector2.Zero, px, spacing, col);
+            fixed (byte* p = &tb.Buffer[tb.LineStart(i)]) Raylib.DrawTextEx(font, (sbyte*)p, Vector2.Zero, px, spacing, col);
             Rlgl.PopMatrix();
         }
     }
