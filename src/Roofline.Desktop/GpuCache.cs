@@ -14,6 +14,7 @@ internal sealed class GpuMesh
     public Mesh[] Spare = Array.Empty<Mesh>();
     public int Version;
     public Vector3 Center;
+    public Vector3 Min, Max;
     public float Radius;
     public int Triangles;
     public long LastUsed;
@@ -75,6 +76,7 @@ internal sealed unsafe class GpuCache : IDisposable
         g.Version = src.Version;
         var (min, max) = src.Bounds();
         g.Center = (min + max) * 0.5f;
+        g.Min = min; g.Max = max;
         g.Radius = Vector3.Distance(min, max) * 0.5f;
         g.Triangles = src.Indices.Length / 3;
         var v = src.Vertices;

@@ -113,7 +113,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var proj = CameraMath.Projection(cam.FieldOfView, w / (float)h, cam.Near, Math.Min(cam.Far, Math.Max(rs.FogEnd * 1.05f, cam.Near + 1)));
             _viewProjection = view * proj;
             _frustum = Frustum.FromViewProjection(_viewProjection);
-            SkyPainter.Draw(rs, pos, rot, _viewProjection, w, h, (float)engine.Time.UnscaledTime);
+            var light = FindLight(engine);
+            SkyPainter.Draw(rs, pos, rot, _viewProjection, w, h, (float)engine.Time.UnscaledTime, light?.Transform.Forward);
             Draw3D(engine, pos, view, proj);
         }
         else SkyPainter.Draw(rs, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, w, h, (float)engine.Time.UnscaledTime);
@@ -377,20 +378,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var m = DrawMatrix(r, time);
             var center = Vector3.Transform(gm.Center, m);
             float radius = gm.Radius * MaxScale(m);
-            float bottom = center.Y - radius * 0.8f;
+            float bottom = Vector3.Transform(new Vector3(gm.Center.X, gm.Min.Y, gm.Center.Z), m).Y;
             float ground;
             var origin = new Vector3(center.X, center.Y + 0.2f, center.Z);
             if (GroundBelow(engine, r.Object, origin, 60f, out var hit)) ground = hit.Point.Y;
             else ground = GroundGuess(r, bottom);
-            float height = Math.Max(0f, bottom - ground);
+            float gap = bottom - ground;
+            // a roof's drawn surface can sit a little above its collider: while resting, learn how much
+            _restLift.TryGetValue(r, out float lift);
+            if (gap >= -0.05f && gap < 0.3f) { lift += (Math.Clamp(gap, 0f, 0.3f) - lift) * 0.3f; _restLift[r] = lift; }
+            float height = Math.Max(0f, gap - lift);
             float fade = Math.Clamp(1f - height / 9f, 0f, 1f);
             if (fade <= 0.01f) continue;
-            var at = new Vector3(center.X, ground + 0.04f, center.Z);
+            var at = new Vector3(center.X, ground + lift + 0.03f, center.Z);
             if (!_frustum.Sees(at, radius)) continue;
-            float size = radius * 1.5f * (0.65f + 0.35f * fade);
-            var sm = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(at);
+            // an oval as wide and long as the caster, a bit larger, shrinking as it rises
+            var ext = (gm.Max - gm.Min) * new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), 1, new Vector3(m.M31, m.M32, m.M33).Length());
+            float grow = 0.7f + 0.3f * fade;
+            float span = Math.Max(ext.X, ext.Z);
+            float sx = (Math.Max(ext.X, span * 0.5f) * 1.25f + 0.4f) * grow, sz = (Math.Max(ext.Z, span * 0.5f) * 1.25f + 0.4f) * grow;
+            var flatForward = new Vector3(m.M31, 0, m.M33);
+            float yaw = flatForward.LengthSquared() > 1e-6f ? MathF.Atan2(flatForward.X, flatForward.Z) : 0f;
+            var sm = Matrix4x4.CreateScale(sx, 1, sz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
             var mat = _shadowMaterial;
-            mat.Color = new PColor(0, 0, 0, 0.5f * fade);
+            mat.Color = new PColor(0, 0, 0, 0.55f * fade);
             _material.Maps[0].Texture = _blob;
             _material.Maps[0].Color = ToRl(mat.Color);
             float one = 1f;
@@ -434,11 +445,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else if (_lastBottom.TryGetValue(r, out float prev) && MathF.Abs(bottom - prev) < 0.002f) g = bottom;
         _groundMemory[r] = g;
         _lastBottom[r] = bottom;
-        if (_groundMemory.Count > 4096) { _groundMemory.Clear(); _lastBottom.Clear(); }
+        if (_groundMemory.Count > 4096) { _groundMemory.Clear(); _lastBottom.Clear(); _restLift.Clear(); }
         return g;
     }
 
     private readonly Dictionary<MeshRenderer, float> _lastBottom = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, float> _restLift = new(ReferenceEqualityComparer.Instance);
 
     private static Texture2D MakeBlobTexture()
     {
@@ -449,7 +461,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(1f - d, 0f, 1f);
+                // dark across most of the middle, soft at the rim
+                float a = Math.Clamp((1f - d) * 1.5f, 0f, 1f);
                 a = a * a * (3 - 2 * a);
                 Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(a * 255)));
             }

@@ -35,7 +35,7 @@ internal static class SkyPainter
         return s.Y;
     }
 
-    public static void Draw(RenderSettings rs, Vector3 camPos, Quaternion rot, Matrix4x4 vp, int w, int h, float time)
+    public static void Draw(RenderSettings rs, Vector3 camPos, Quaternion rot, Matrix4x4 vp, int w, int h, float time, Vector3? sunTravel = null)
     {
         float hy = vp == Matrix4x4.Identity ? h * 0.62f : HorizonY(camPos, rot, vp, w, h);
         var top = RaylibRenderer.ToRl(rs.SkyTop);
@@ -45,9 +45,24 @@ internal static class SkyPainter
         if (y0 > 0) Raylib.DrawRectangle(0, 0, w, y0, top);
         if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, top, hor);
         if (y2 > y1) Raylib.DrawRectangleGradientV(0, y1, w, y2 - y1, hor, fog);
-        if (y2 < h) Raylib.DrawRectangle(0, Math.Max(0, y2), w, h - Math.Max(0, y2), fog);
+        // below the horizon only haze shows; a soft band keeps an empty scene (a menu) from a hard edge
+        int y3 = (int)(hy + h * 0.12f);
+        if (y3 > y2) Raylib.DrawRectangleGradientV(0, y2, w, y3 - y2, fog, Shade(fog, 0.94f));
+        if (y3 < h) Raylib.DrawRectangle(0, Math.Max(0, y3), w, h - Math.Max(0, y3), Shade(fog, 0.94f));
 
-        if (!rs.Night) return;
+        if (!rs.Night)
+        {
+            // a soft sun glow where the light comes from, when it is in view and above the horizon
+            if (sunTravel is Vector3 d && d.LengthSquared() > 1e-6f && -d.Y > 0.02f
+                && CameraMath.ToScreen(camPos - Vector3.Normalize(d) * 5000f, vp, w, h, out var sun) && sun.Y < hy)
+            {
+                float r = Math.Min(w, h) * 0.07f;
+                for (int k = 6; k >= 1; k--)
+                    Raylib.DrawCircleV(sun, r * (1f + k * 0.6f), new RColor((byte)255, (byte)246, (byte)214, (byte)(6 + (6 - k) * 3)));
+                Raylib.DrawCircleV(sun, r * 0.55f, new RColor(255, 252, 236, 235));
+            }
+            return;
+        }
         var f = Vector3.Transform(Vector3.UnitZ, rot);
         float yaw = MathF.Atan2(f.X, f.Z);
         float span = w * 1.6f;
@@ -80,5 +95,5 @@ internal static class SkyPainter
         }
     }
 
-    public static RColor Blend(PColor a, PColor b, float t) => RaylibRenderer.ToRl(PColor.Lerp(a, b, Math.Clamp(t, 0f, 1f)));
+    private static RColor Shade(RColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 }
