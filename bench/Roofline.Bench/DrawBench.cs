@@ -38,81 +38,146 @@ public sealed class DrawBench : IBench
         var engine = window.Engine;
         engine.LoadScene(SceneCatalog.Level1);
         window.Step(1 / 60f, uncapped: true, keepInput: true);
-        var rider = engine.FindWithTag("Player")!;
         var pilot = new RideAutopilot(engine);
 
-        // the game: measured only while the run proper is on (after the countdown, rider alive)
+        // the game, measured only while the run proper is on (after the countdown, rider alive), and the
+        // bare loop, in turns of a few hundred frames so a busy machine slows both alike
         var renderer = window.Renderer;
-        long ticks = 0, allocated = 0, drawAllocated = 0, drawCalls = 0, triangles = 0;
-        int measured = 0, warm = 0;
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        while (measured < frames && clock.Elapsed.TotalSeconds < 120)
+        var game = new GameSide(window, engine, renderer, pilot, trace);
+        game.Run(300, measure: false);
+        if (!game.Running) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
+        game.Reset();
+        const int rounds = 4;
+        BareLoop? bare = null;
+        long bareTicks = 0; int bareFrames = 0;
+        for (int round = 0; round < rounds; round++)
         {
-            var player = rider.IsDestroyed ? null : rider.GetComponent<Player>();
-            bool running = player != null && player.starting && !player.die;
-            if (player != null) pilot.Drive(rider);
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
-            last = now;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            window.Step(dt, uncapped: true, keepInput: true);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (running && !engine.HasPendingLoad && ++warm > 300)
-            {
-                ticks += t1 - t0;
-                allocated += a1 - a0;
-                drawAllocated += renderer.LastFrameAllocations;
-                if (trace && a1 > a0) Console.Error.WriteLine($"frame {measured}: {a1 - a0} bytes allocated, {renderer.LastFrameAllocations} of them drawing");
-                drawCalls += renderer.DrawCalls;
-                triangles += renderer.Triangles;
-                measured++;
-            }
-            if (player != null && player.die && Results.instance is { lc: true } results) results.ButtonReplay();
-            if (rider.IsDestroyed) rider = engine.FindWithTag("Player") ?? rider;
+            game.Run(frames / rounds, measure: true);
+            if (game.Frames == 0) continue;
+            bare ??= new BareLoop(game.DrawCallsPerFrame, game.TrianglesPerFrame);
+            bareTicks += bare.Run(frames / rounds);
+            bareFrames += frames / rounds;
         }
-        if (measured == 0) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
-        double gameFps = measured / (ticks / (double)Stopwatch.Frequency);
-        int calls = (int)Math.Round(drawCalls / (double)measured);
-        int tris = (int)Math.Round(triangles / (double)measured);
-
-        double bareFps = BareLoop(calls, tris, measured);
-        Console.Error.WriteLine($"draw bench: {measured} frames, {calls} draw calls and {tris} triangles a frame; the whole frame (game code too) allocated {Stats.F(allocated / (double)measured)} bytes a frame");
-        Console.WriteLine($"{{\"bench\":\"draw\",\"game_fps\":{Stats.F(gameFps)},\"bare_fps\":{Stats.F(bareFps)},\"ratio\":{Stats.F(gameFps / bareFps)},\"draw_calls\":{calls},\"alloc_bytes_per_frame\":{Stats.F(drawAllocated / (double)measured)}}}");
+        if (game.Frames == 0 || bare == null) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
+        double gameFps = game.Frames / (game.Ticks / (double)Stopwatch.Frequency);
+        double bareFps = bareFrames / (bareTicks / (double)Stopwatch.Frequency);
+        bare.Dispose();
+        Console.Error.WriteLine($"draw bench: {game.Frames} frames, {game.DrawCallsPerFrame} draw calls and {game.TrianglesPerFrame} triangles a frame; the whole frame (game code too) allocated {Stats.F(game.Allocated / (double)game.Frames)} bytes a frame");
+        Console.WriteLine($"{{\"bench\":\"draw\",\"game_fps\":{Stats.F(gameFps)},\"bare_fps\":{Stats.F(bareFps)},\"ratio\":{Stats.F(gameFps / bareFps)},\"draw_calls\":{game.DrawCallsPerFrame},\"alloc_bytes_per_frame\":{Stats.F(game.DrawAllocated / (double)game.Frames)}}}");
         try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
 
-    /// <summary>Frames per second of a plain loop drawing <paramref name="calls"/> meshes holding <paramref name="triangles"/> triangles in all.</summary>
-    private static unsafe double BareLoop(int calls, int triangles, int frames)
+    /// <summary>The level played by the autopilot, with its frames timed and its allocations counted.</summary>
+    private sealed class GameSide
     {
-        calls = Math.Max(1, calls);
-        int perMesh = Math.Max(2, triangles / calls);
-        int cells = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(perMesh / 2.0)));
-        var mesh = Raylib.GenMeshPlane(1, 1, cells, Math.Max(1, (perMesh / 2 + cells - 1) / cells));
-        var material = Raylib.LoadMaterialDefault();
-        var cam = new Camera3D { Position = new Vector3(0, 12, -20), Target = new Vector3(0, 0, 30), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
-        var matrices = new Matrix4x4[calls];
-        int side = (int)Math.Ceiling(Math.Sqrt(calls));
-        for (int i = 0; i < calls; i++)
-            matrices[i] = Matrix4x4.Transpose(Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation((i % side - side * 0.5f) * 1.2f, 0, (i / side) * 1.2f));
-        for (int i = 0; i < 60; i++) BareFrame(mesh, material, cam, matrices);
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) BareFrame(mesh, material, cam, matrices);
-        double seconds = (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
-        Raylib.UnloadMesh(mesh);
-        return frames / seconds;
+        private readonly GameWindow _window;
+        private readonly Engine _engine;
+        private readonly RaylibRenderer _renderer;
+        private readonly RideAutopilot _pilot;
+        private readonly bool _trace;
+        private SceneObject _rider;
+        private long _calls, _tris;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _last;
+
+        public GameSide(GameWindow window, Engine engine, RaylibRenderer renderer, RideAutopilot pilot, bool trace)
+        {
+            _window = window; _engine = engine; _renderer = renderer; _pilot = pilot; _trace = trace;
+            _rider = engine.FindWithTag("Player")!;
+        }
+
+        public int Frames { get; private set; }
+        public long Ticks { get; private set; }
+        public long Allocated { get; private set; }
+        public long DrawAllocated { get; private set; }
+        public bool Running { get; private set; }
+        public int DrawCallsPerFrame => Frames == 0 ? 0 : (int)Math.Round(_calls / (double)Frames);
+        public int TrianglesPerFrame => Frames == 0 ? 0 : (int)Math.Round(_tris / (double)Frames);
+
+        public void Reset() { Frames = 0; Ticks = Allocated = DrawAllocated = _calls = _tris = 0; }
+
+        /// <summary>Steps until <paramref name="count"/> frames of the run proper have passed (or 60 s).</summary>
+        public void Run(int count, bool measure)
+        {
+            int done = 0;
+            var until = _clock.Elapsed.TotalSeconds + 60;
+            _last = _clock.Elapsed.TotalSeconds;
+            while (done < count && _clock.Elapsed.TotalSeconds < until)
+            {
+                var player = _rider.IsDestroyed ? null : _rider.GetComponent<Player>();
+                bool running = player != null && player.starting && !player.die && !_engine.HasPendingLoad;
+                Running |= running;
+                if (player != null) _pilot.Drive(_rider);
+                double now = _clock.Elapsed.TotalSeconds;
+                float dt = (float)(now - _last);
+                _last = now;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                _window.Step(dt, uncapped: true, keepInput: true);
+                long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (running)
+                {
+                    done++;
+                    if (measure)
+                    {
+                        Frames++;
+                        Ticks += t1 - t0;
+                        Allocated += a1 - a0;
+                        DrawAllocated += _renderer.LastFrameAllocations;
+                        _calls += _renderer.DrawCalls;
+                        _tris += _renderer.Triangles;
+                        if (_trace && a1 > a0) Console.Error.WriteLine($"frame {Frames}: {a1 - a0} bytes allocated, {_renderer.LastFrameAllocations} of them drawing");
+                    }
+                }
+                if (player != null && player.die && Results.instance is { lc: true } results) results.ButtonReplay();
+                if (_rider.IsDestroyed) _rider = _engine.FindWithTag("Player") ?? _rider;
+            }
+        }
     }
 
-    private static void BareFrame(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Camera3D cam, Matrix4x4[] matrices)
+    /// <summary>A plain loop drawing as many meshes, holding as many triangles in all, as the level did.</summary>
+    private sealed unsafe class BareLoop : IDisposable
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 220, 255));
-        Raylib.BeginMode3D(cam);
-        for (int i = 0; i < matrices.Length; i++) Raylib.DrawMesh(mesh, material, matrices[i]);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
+        private readonly Raylib_cs.Mesh _mesh;
+        private readonly Raylib_cs.Material _material;
+        private readonly Camera3D _cam;
+        private readonly Matrix4x4[] _matrices;
+
+        public BareLoop(int calls, int triangles)
+        {
+            calls = Math.Max(1, calls);
+            int perMesh = Math.Max(2, triangles / calls);
+            int cells = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(perMesh / 2.0)));
+            _mesh = Raylib.GenMeshPlane(1, 1, cells, Math.Max(1, (perMesh / 2 + cells - 1) / cells));
+            _material = Raylib.LoadMaterialDefault();
+            _cam = new Camera3D { Position = new Vector3(0, 12, -20), Target = new Vector3(0, 0, 30), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+            _matrices = new Matrix4x4[calls];
+            int side = (int)Math.Ceiling(Math.Sqrt(calls));
+            for (int i = 0; i < calls; i++)
+                _matrices[i] = Matrix4x4.Transpose(Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation((i % side - side * 0.5f) * 1.2f, 0, (i / side) * 1.2f));
+            for (int i = 0; i < 30; i++) Frame();
+        }
+
+        /// <summary>Draws <paramref name="frames"/> frames; the ticks they took.</summary>
+        public long Run(int frames)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) Frame();
+            return Stopwatch.GetTimestamp() - t0;
+        }
+
+        private void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 220, 255));
+            Raylib.BeginMode3D(_cam);
+            for (int i = 0; i < _matrices.Length; i++) Raylib.DrawMesh(_mesh, _material, _matrices[i]);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose() => Raylib.UnloadMesh(_mesh);
     }
 }
