@@ -147,7 +147,11 @@ public sealed class GameWindow : IDisposable
     private void WriteNote(string png, Matrix4x4 viewProjection)
     {
         var c = CultureInfo.InvariantCulture;
-        var lines = new List<string> { $"scene={_engine.ActiveScene?.Name}", $"frame={_engine.Time.FrameCount}" };
+        var lines = new List<string>
+        {
+            $"scene={_engine.ActiveScene?.Name}", $"frame={_engine.Time.FrameCount}",
+            string.Format(c, "time_scale={0:0.###}", _engine.Time.TimeScale),
+        };
         var rider = _engine.FindWithTag("Player");
         if (rider != null)
         {

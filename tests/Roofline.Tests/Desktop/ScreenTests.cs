@@ -54,7 +54,7 @@ public class ScreenTests : IDisposable
     }
 
     [DisplayFact(NeedsXdotool = true)]
-    public void A_jump_by_key_and_by_swipe_lifts_the_rider_in_the_picture()
+    public void A_jump_by_key_and_by_swipe_lifts_the_rider_in_the_picture_and_esc_pauses()
     {
         using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
         string id = WaitForWindow(game);
@@ -72,6 +72,14 @@ public class ScreenTests : IDisposable
             for (int i = 1; i <= 5; i++) { Thread.Sleep(35); ScreenKit.Tool("xdotool", "mousemove", $"{x}", $"{y - i * 40}"); }
             ScreenKit.Tool("xdotool", "mouseup", "1");
         });
+
+        // Esc pauses through the HUD's own pause, and a second Esc carries on
+        ScreenKit.Tool("xdotool", "key", "Escape");
+        Thread.Sleep(300);
+        Assert.Equal(0f, Shot(game, ++_shot).TimeScale);
+        ScreenKit.Tool("xdotool", "key", "Escape");
+        Thread.Sleep(300);
+        Assert.Equal(1f, Shot(game, ++_shot).TimeScale);
         Assert.False(game.Process.HasExited, game.Output);
     }
 
@@ -93,7 +101,7 @@ public class ScreenTests : IDisposable
         Assert.Fail(last);
     }
 
-    private sealed record ShotInfo(string Png, Vector3 Player, Vector2 Screen, float Ground, Vector2 GroundScreen);
+    private sealed record ShotInfo(string Png, Vector3 Player, Vector2 Screen, float Ground, Vector2 GroundScreen, float TimeScale);
 
     private static string WaitForWindow(ScreenKit.Game game)
     {
@@ -122,9 +130,10 @@ public class ScreenTests : IDisposable
         ScreenKit.Tool("xdotool", "key", "F12");
         Assert.True(ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(10)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"shot {n} was not written:\n{game.Output}");
         var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
-        float[] F(string k) => values[k].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        // a value the game could not note (no roof under the rider) reads as NaN, which no check passes
+        float[] F(string k) => values.TryGetValue(k, out var v) ? v.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray() : new[] { float.NaN, float.NaN, float.NaN };
         var p = F("player_position"); var s = F("player_screen"); var g = F("ground_screen");
-        return new ShotInfo(png, new Vector3(p[0], p[1], p[2]), new Vector2(s[0], s[1]), F("ground_y")[0], new Vector2(g[0], g[1]));
+        return new ShotInfo(png, new Vector3(p[0], p[1], p[2]), new Vector2(s[0], s[1]), F("ground_y")[0], new Vector2(g[0], g[1]), F("time_scale")[0]);
     }
 
     /// <summary>Empty when the second shot shows the rider clearly higher above the roof, else what was seen.</summary>
