@@ -30,7 +30,7 @@ public static class GameHooks
     public static bool TogglePause(Engine engine)
     {
         var hud = InGameUi.instance;
-        if (hud == null || hud.Object.IsDestroyed || !hud.Object.ActiveInHierarchy || hud.Object.Engine != engine) return false;
+        if (hud == null || hud.Object.IsDestroyed || hud.Object.Engine != engine) return false;
         if (hud.paused) hud.ButtonContinuePause();
         else hud.PauseClick();
         return true;

@@ -61,6 +61,14 @@ public class ScreenTests : IDisposable
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
         Thread.Sleep(3000);   // the countdown
 
+        // Esc pauses through the HUD's own pause, and a second Esc carries on (first, while the rider is surely alive)
+        ScreenKit.Tool("xdotool", "key", "Escape");
+        Thread.Sleep(300);
+        Assert.Equal(0f, Shot(game, ++_shot).TimeScale);
+        ScreenKit.Tool("xdotool", "key", "Escape");
+        Thread.Sleep(300);
+        Assert.Equal(1f, Shot(game, ++_shot).TimeScale);
+
         // the run may still hold the rider back for a moment (countdown, a tutorial sign): try a few times
         JumpUntilAirborne(game, "after Up", () => ScreenKit.Tool("xdotool", "key", "Up"));
         Thread.Sleep(1600);   // land again
@@ -73,13 +81,6 @@ public class ScreenTests : IDisposable
             ScreenKit.Tool("xdotool", "mouseup", "1");
         });
 
-        // Esc pauses through the HUD's own pause, and a second Esc carries on
-        ScreenKit.Tool("xdotool", "key", "Escape");
-        Thread.Sleep(300);
-        Assert.Equal(0f, Shot(game, ++_shot).TimeScale);
-        ScreenKit.Tool("xdotool", "key", "Escape");
-        Thread.Sleep(300);
-        Assert.Equal(1f, Shot(game, ++_shot).TimeScale);
         Assert.False(game.Process.HasExited, game.Output);
     }
 
