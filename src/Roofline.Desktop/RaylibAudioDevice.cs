@@ -35,7 +35,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(Log log)
     {
         _log = log;
+        // the library's own complaint would be a second line; ours says it once
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) _log.Info("no sound device found; the game runs silent");
     }
@@ -126,14 +129,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        // aliases share their sound's samples: they go first
+        foreach (var v in _voices.Values) { Raylib.StopSound(v.Sound); if (v.IsAlias) Raylib.UnloadSoundAlias(v.Sound); }
+        _voices.Clear();
         foreach (var cs in _clips.Values)
         {
             foreach (var a in cs.FreeAliases) Raylib.UnloadSoundAlias(a);
             Raylib.UnloadSound(cs.Main);
         }
-        foreach (var v in _voices.Values) if (v.IsAlias) Raylib.UnloadSoundAlias(v.Sound);
         _clips.Clear();
-        _voices.Clear();
         Raylib.CloseAudioDevice();
     }
 }

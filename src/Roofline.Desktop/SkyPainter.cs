@@ -82,8 +82,8 @@ internal static class SkyPainter
             Raylib.DrawCircleV(new Vector2(x, y), size, new RColor((byte)255, (byte)250, (byte)230, a));
         }
         // the moon, up to the right of the way ahead
-        var moon = new Vector2(w * 0.8f - shift * 0.02f, hy - h * 0.62f);
         float mr = Math.Max(10f, Math.Min(w, h) * 0.045f);
+        var moon = new Vector2(w * 0.74f - shift * 0.02f, Math.Clamp(hy - h * 0.42f, h * 0.13f, hy - mr * 2.5f));
         if (moon.Y > -mr)
         {
             for (int k = 5; k >= 1; k--)
