@@ -41,14 +41,15 @@ internal static class SkyPainter
         var top = RaylibRenderer.ToRl(rs.SkyTop);
         var hor = RaylibRenderer.ToRl(rs.SkyHorizon);
         var fog = RaylibRenderer.ToRl(rs.FogColor);
-        int y0 = (int)(hy - h * 1.05f), y1 = (int)(hy - h * 0.16f), y2 = (int)hy;
+        // top -> horizon colour, then a broad melt into the haze across the horizon line, so distant
+        // rooftops fade into it without a seam and an empty scene (a menu) shows no hard edge
+        int y0 = (int)(hy - h * 1.05f), y1 = (int)(hy - h * 0.24f), y2 = (int)(hy + h * 0.1f), y3 = (int)(hy + h * 0.3f);
+        var low = Shade(fog, 0.94f);
         if (y0 > 0) Raylib.DrawRectangle(0, 0, w, y0, top);
         if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, top, hor);
         if (y2 > y1) Raylib.DrawRectangleGradientV(0, y1, w, y2 - y1, hor, fog);
-        // below the horizon only haze shows; a soft band keeps an empty scene (a menu) from a hard edge
-        int y3 = (int)(hy + h * 0.12f);
-        if (y3 > y2) Raylib.DrawRectangleGradientV(0, y2, w, y3 - y2, fog, Shade(fog, 0.94f));
-        if (y3 < h) Raylib.DrawRectangle(0, Math.Max(0, y3), w, h - Math.Max(0, y3), Shade(fog, 0.94f));
+        if (y3 > y2) Raylib.DrawRectangleGradientV(0, y2, w, y3 - y2, fog, low);
+        if (y3 < h) Raylib.DrawRectangle(0, Math.Max(0, y3), w, h - Math.Max(0, y3), low);
 
         if (!rs.Night)
         {
