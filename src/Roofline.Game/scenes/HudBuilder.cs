@@ -21,6 +21,8 @@ public static class Ui
         var c = o.AddComponent<Canvas>();
         c.ReferenceResolution = new Vector2(1280, 720);
         c.Match = 0.5f;
+        // landscape layout; in a portrait window it shrinks to the width rather than overlapping
+        c.FitInside = true;
         return o;
     }
 

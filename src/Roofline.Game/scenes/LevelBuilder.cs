@@ -85,7 +85,7 @@ public static class LevelBuilder
     private static List<SceneObject> Tutorial(Engine e, SceneObject startPiece)
     {
         var list = new List<SceneObject>();
-        (string Tag, float Z, string Text)[] zones = { ("swipeup", TrackLayout.CountdownRun + 25f, "SWIPE UP  or  PRESS UP"), ("swipedown", TrackLayout.CountdownRun + 65f, "SWIPE DOWN  or  PRESS DOWN") };
+        (string Tag, float Z, string Text)[] zones = { ("swipeup", TrackLayout.CountdownRun + 25f, "UP TO JUMP"), ("swipedown", TrackLayout.CountdownRun + 65f, "DOWN TO SLIDE") };
         foreach (var (tag, z, text) in zones)
         {
             list.Add(TrackBuilder.Box(e, startPiece, tag, tag, new Vector3(0, 2f, z), new Vector3(20f, 6f, 3f), trigger: true));

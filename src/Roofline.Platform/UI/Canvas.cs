@@ -21,6 +21,11 @@ public sealed class Canvas : Component
     /// <summary>0 follows the width, 1 the height; in between blends them.</summary>
     public float Match { get; set; } = 0.5f;
     public int SortOrder { get; set; }
+    /// <summary>
+    /// Scales so the whole reference rectangle fits the window (the smaller of the two ratios), instead
+    /// of blending them: a layout made for landscape then still fits, smaller, in a portrait window.
+    /// </summary>
+    public bool FitInside { get; set; }
 
     public float ScaleFactor
     {
@@ -28,6 +33,7 @@ public sealed class Canvas : Component
         {
             var s = Object.Engine?.Screen;
             if (s == null) return 1f;
+            if (FitInside) return MathF.Min(s.Width / ReferenceResolution.X, s.Height / ReferenceResolution.Y);
             float lw = MathF.Log2(s.Width / ReferenceResolution.X);
             float lh = MathF.Log2(s.Height / ReferenceResolution.Y);
             return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(Match, 0f, 1f));

@@ -52,6 +52,28 @@ public class InterfaceAndInputTests
         Assert.Equal(new RectF(2560 - 40 - 160, 40, 160, 160), topRight!.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1.0f)]
+    [InlineData(720, 1280, 0.5625f)]     // portrait: the landscape layout shrinks to the width
+    [InlineData(2560, 1080, 1.5f)]       // ultra-wide: limited by the height
+    public void A_fit_inside_canvas_keeps_the_whole_layout_on_screen(int w, int h, float scale)
+    {
+        Canvas? canvas = null;
+        UiRect? left = null, right = null;
+        var host = EngineTestKit.Host(e =>
+        {
+            var c = e.CreateObject("canvas");
+            canvas = c.AddComponent<Canvas>();
+            canvas.FitInside = true;
+            left = e.CreateObject("score", c).AddComponent<UiRect>().Anchor(new Vector2(0, 0), new Vector2(20, 20), new Vector2(300, 100));
+            right = e.CreateObject("buttons", c).AddComponent<UiRect>().Anchor(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(260, 80));
+        });
+        host.Engine.Screen.Resize(w, h);
+        host.Load("a");
+        Assert.Equal(scale, canvas!.ScaleFactor, 4);
+        Assert.True(left!.ScreenRect.Right <= right!.ScreenRect.X, $"{left.ScreenRect} overlaps {right.ScreenRect}");
+    }
+
     [Fact]
     public void A_pointer_press_and_release_on_a_button_clicks_it_once_and_a_drag_off_it_does_not()
     {
