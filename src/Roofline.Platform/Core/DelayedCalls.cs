@@ -103,7 +103,7 @@ public sealed class DelayedCalls
                     span[best].Dead = true;
                 }
                 if (call.Owner.Object.IsDestroyed) continue;
-                _engine.Guard(call.Owner, call.Op, call.Name);
+                _engine.Call(call.Owner, call.Op, call.Name);
             }
         }
         finally

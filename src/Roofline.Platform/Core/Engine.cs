@@ -442,8 +442,6 @@ public sealed class Engine
         catch (Exception e) { LogFailure(c, what, e); }
     }
 
-    internal void Guard(Component c, Action<Component> op, string what) => Call(c, op, what);
-
     private void LogFailure(Component c, string what, Exception e)
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;

@@ -139,7 +139,7 @@ public sealed class SceneObject
             var op = Operations.Find(c.GetType(), operation);
             if (op == null) continue;
             found = true;
-            Engine?.Guard(c, op, operation);
+            Engine?.Call(c, op, operation);
         }
         if (!found) (Engine?.Log ?? Log.Shared).Error($"{Name}: no component has the operation \"{operation}\"");
     }

@@ -113,36 +113,26 @@ public sealed partial class PhysicsWorld
         _dirtyIds[_dirtyCount++] = id;
     }
 
-    internal void Register(CharacterMover m)
+    internal void Register(CharacterMover m) { if (Join(ref m.PhysicsId, ref m.Triggers)) _movers.Add(m); }
+    internal void Unregister(CharacterMover m) { if (Leave(ref m.PhysicsId, m.Triggers)) _movers.Remove(m); }
+    internal void Register(PhysicsBody b) { if (Join(ref b.PhysicsId, ref b.Triggers)) _bodies.Add(b); }
+    internal void Unregister(PhysicsBody b) { if (Leave(ref b.PhysicsId, b.Triggers)) _bodies.Remove(b); }
+
+    // movers and bodies join and leave alike: an id that says whether they are in, and their trigger state
+    private static bool Join(ref int id, ref TriggerContacts? triggers)
     {
-        if (m.PhysicsId >= 0) return;
-        m.PhysicsId = 0;
-        m.Triggers ??= new TriggerContacts();
-        _movers.Add(m);
+        if (id >= 0) return false;
+        id = 0;
+        triggers ??= new TriggerContacts();
+        return true;
     }
 
-    internal void Unregister(CharacterMover m)
+    private static bool Leave(ref int id, TriggerContacts? triggers)
     {
-        if (m.PhysicsId < 0) return;
-        m.PhysicsId = -1;
-        m.Triggers?.Clear();
-        _movers.Remove(m);
-    }
-
-    internal void Register(PhysicsBody b)
-    {
-        if (b.PhysicsId >= 0) return;
-        b.PhysicsId = 0;
-        b.Triggers ??= new TriggerContacts();
-        _bodies.Add(b);
-    }
-
-    internal void Unregister(PhysicsBody b)
-    {
-        if (b.PhysicsId < 0) return;
-        b.PhysicsId = -1;
-        b.Triggers?.Clear();
-        _bodies.Remove(b);
+        if (id < 0) return false;
+        id = -1;
+        triggers?.Clear();
+        return true;
     }
 
     /// <summary>A collider leaving the world is forgotten by everything that overlapped it, without an exit.</summary>
