@@ -9,7 +9,7 @@ namespace Roofline.Desktop;
 /// <summary>
 /// The window and its frame loop: reads the input, runs one engine frame with the real time step
 /// (the renderer draws inside it), keeps the frame rate the game asks for, and answers the window's
-/// own keys (F11 full screen, F12 screenshot into the data folder, Esc pause).
+/// own keys (F11 full screen, F12 screenshot into the data folder; Esc becomes the engine's back request).
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -90,7 +90,8 @@ public sealed class GameWindow : IDisposable
         {
             var actions = ReadInput(dt);
             if ((actions & HostActions.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
-            if ((actions & HostActions.Pause) != 0) GameHooks.TogglePause(_engine);
+            // Esc and the pad's Start go to whatever is on top: an ad, a sheet, the pause menu, a screen's Back
+            if ((actions & HostActions.Pause) != 0) _engine.RequestBack();
             if ((actions & HostActions.Screenshot) != 0) QueueShot();
         }
         _engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -13,5 +13,7 @@ public sealed class QelShare : Component
 
     protected override void OnCreate() => instance = this;
 
+    protected override void OnDestroyed() => ReleaseInstance(ref instance);
+
     public void OnShareNative() { }
 }

@@ -55,6 +55,8 @@ public sealed class SmoothFollow : Component
         _instance = this;
     }
 
+    protected override void OnDestroyed() => ReleaseInstance(ref _instance);
+
     protected override void LateUpdate()
     {
         if (target == null) return;

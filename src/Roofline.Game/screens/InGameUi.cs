@@ -9,7 +9,7 @@ namespace Roofline.Game.Screens;
 /// the camera side view, pause, retry, home and sound buttons, and saving the run's points.
 /// The pause is the only place that changes the time scale.
 /// </summary>
-public sealed class InGameUi : Component
+public sealed class InGameUi : Component, IBackHandler
 {
     /// <summary>The HUD of the current scene.</summary>
     public static InGameUi? instance;
@@ -47,6 +47,18 @@ public sealed class InGameUi : Component
     private Quaternion _normalView = Quaternion.Identity;
 
     protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroyed() => ReleaseInstance(ref instance);
+
+    public BackLayer BackLayer => BackLayer.Screen;
+
+    /// <summary>Esc or the pad's Start in a level: pause, or carry on when paused, exactly as the buttons do.</summary>
+    public bool OnBack()
+    {
+        if (paused) ButtonContinuePause();
+        else PauseClick();
+        return true;
+    }
 
     protected override void Start()
     {

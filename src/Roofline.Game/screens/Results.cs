@@ -28,6 +28,8 @@ public sealed class Results : Component
 
     public const string HighscoreKey = "Highscore";
 
+    protected override void OnDestroyed() => ReleaseInstance(ref instance);
+
     protected override void Start()
     {
         string scene = Engine.ActiveScene?.Name ?? "";

@@ -22,7 +22,9 @@ namespace Roofline.Platform;
 /// <see cref="OnGui"/>, end-of-frame sequences and removal of destroyed objects
 /// (<see cref="OnDisabled"/>, <see cref="OnDestroyed"/>).
 /// <see cref="OnFocus"/> and <see cref="OnPause"/> come between frames when the window reports them.
-/// An exception thrown by a hook is logged with the object's name and ends only that one call.
+/// An exception thrown by a hook is logged with the object's name and its stack once, then only counted;
+/// it ends only that one call. Hooks run on the frame thread; other threads use <see cref="Engine.Post(Action, string)"/>.
+/// A component that implements <see cref="IBackHandler"/> is offered Esc (and the pad's Start) while active.
 /// </summary>
 public abstract class Component
 {
@@ -65,6 +67,9 @@ public abstract class Component
     public AudioSystem Audio => Engine.Audio;
     public IAnalytics Analytics => Engine.Analytics;
 
+    /// <summary>The platform service of that type the host registered, or null where it has none.</summary>
+    public T? Service<T>() where T : class => Engine.Services.Get<T>();
+
     // ---- hooks --------------------------------------------------------------------------------
 
     protected internal virtual void OnCreate() { }
@@ -98,6 +103,12 @@ public abstract class Component
 
     /// <summary>Clears engine-layer state that must not be shared by a copy.</summary>
     internal virtual void OnCloned() { }
+
+    /// <summary>Empties a class-wide <c>instance</c> slot that still holds this component (call it from <see cref="OnDestroyed"/>).</summary>
+    protected void ReleaseInstance<T>(ref T? slot) where T : Component
+    {
+        if (ReferenceEquals(slot, this)) slot = null;
+    }
 
     // ---- delayed calls and sequences ---------------------------------------------------------------
 

@@ -23,6 +23,8 @@ public sealed class EngineOptions
     public string? DataFolder { get; init; }
     /// <summary>Where analytics events go; a JSON-lines file in the data folder when unset.</summary>
     public IAnalytics? Analytics { get; init; }
+    /// <summary>Platform services by type (HTTP, ads, share sheet...): register once here, reach with <see cref="Component.Service{T}"/>.</summary>
+    public Services Services { get; init; } = new();
 }
 
 /// <summary>
@@ -31,6 +33,8 @@ public sealed class EngineOptions
 /// sample input (and canvas button clicks); start new components; physics step with trigger events;
 /// per-frame hooks; due delayed calls, then due sequences; late per-frame hooks; GUI hooks and drawing;
 /// end-of-frame sequences and removal of destroyed objects.
+/// Work from other threads comes in only through <see cref="Post(Action, string)"/> and runs right
+/// after input is sampled; the back request (Esc, the pad's Start) is routed to the top handler then too.
 /// </summary>
 public sealed class Engine
 {
@@ -47,6 +51,11 @@ public sealed class Engine
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _guiDrawers = new();
     private readonly List<Component> _appListeners = new();
+    private readonly List<Component> _backComponents = new();
+    private readonly List<IBackHandler> _backHandlers = new();
+    private readonly FailureLog _failures;
+    private int _frameThread;
+    private bool _backRequested;
     private readonly List<UiButton> _buttons = new();
     private readonly List<(SceneObject Obj, double Due)> _timedDestroys = new();
     private readonly List<SceneObject> _creationQueue = new();
@@ -59,8 +68,14 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        // a new engine starts from what a fresh process has, whatever an earlier one left behind
+        ClassWideState.Reset();
+        _frameThread = Environment.CurrentManagedThreadId;
         Scenes = options.Scenes;
         Log = options.Log ?? new Log();
+        _failures = new FailureLog(Log);
+        Queue = new FrameQueue(Log);
+        Services = options.Services;
         Store = options.Store ?? new MemoryKeyValueStore();
         Time = new GameTime();
         Input = new InputState();
@@ -97,6 +112,9 @@ public sealed class Engine
     public Random Random { get; set; }
     public string DataFolder { get; }
     public IAnalytics Analytics { get; }
+    public Services Services { get; }
+    /// <summary>The only way into the frame from other threads.</summary>
+    public FrameQueue Queue { get; }
     public RenderSettings RenderSettings { get; } = new();
     public IRenderer? Renderer { get; set; }
 
@@ -109,6 +127,26 @@ public sealed class Engine
     public IReadOnlyList<SceneObject> Objects => _objects;
     public IReadOnlyList<UiButton> Buttons => _buttons;
 
+    /// <summary>Runs <paramref name="action"/> on the frame thread at the next frame. Safe from any thread.</summary>
+    public void Post(Action action, string owner = "posted work") => Queue.Post(action, owner);
+
+    /// <summary>Runs <paramref name="action"/> with <paramref name="state"/> on the frame thread (no closure needed).</summary>
+    public void Post(Action<object?> action, object? state, string owner = "posted work") => Queue.Post(action, state, owner);
+
+    /// <summary>True on the thread that runs the frames.</summary>
+    public bool OnFrameThread => Environment.CurrentManagedThreadId == _frameThread;
+
+    /// <summary>Scene objects are touched only on the frame thread; debug builds say so where it is broken.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckFrameThread()
+    {
+        if (Environment.CurrentManagedThreadId != _frameThread)
+            throw new InvalidOperationException("scene objects are touched only on the frame thread: post the work with Engine.Post");
+    }
+
+    /// <summary>How often a component's hook has failed (each failure after the first is only counted).</summary>
+    public int FailureCount(Component c, string hook) => _failures.Count(c, hook);
+
     /// <summary>A uniform integer from <paramref name="min"/> to <paramref name="maxExclusive"/> − 1.</summary>
     public int RandomRange(int min, int maxExclusive) => maxExclusive <= min ? min : Random.Next(min, maxExclusive);
 
@@ -117,6 +155,7 @@ public sealed class Engine
     /// <summary>Asks for a scene by name; it loads at the start of the next frame. An unknown name logs an error and changes nothing.</summary>
     public bool LoadScene(string name)
     {
+        CheckFrameThread();
         var e = Scenes.Find(name);
         if (e == null) { Log.Error($"cannot load scene \"{name}\": no scene of that name"); return false; }
         _pendingLoad = e.BuildIndex;
@@ -125,6 +164,7 @@ public sealed class Engine
 
     public bool LoadScene(int buildIndex)
     {
+        CheckFrameThread();
         var e = Scenes.Find(buildIndex);
         if (e == null) { Log.Error($"cannot load scene {buildIndex}: no scene with that build index"); return false; }
         _pendingLoad = e.BuildIndex;
@@ -152,8 +192,9 @@ public sealed class Engine
         ActiveScene = entry;
         _building = true;
         try { entry.Build(this); }
-        catch (Exception e) { Log.Error($"scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.Error($"scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         finally { _building = false; }
+        _failures.Forget(static o => o is Component c && c.Object.IsDestroyed);
         RunCreationQueue();
         SceneLoaded?.Invoke(entry);
     }
@@ -163,6 +204,7 @@ public sealed class Engine
     /// <summary>Makes a scene object in the active scene, optionally under a parent.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        CheckFrameThread();
         var o = new SceneObject(this, name, isTemplate: false);
         _objects.Add(o);
         if (parent != null) o.Transform.SetParent(parent.Transform);
@@ -189,8 +231,10 @@ public sealed class Engine
         try
         {
             copy = CloneTree(source, null, map);
+            var copies = new List<Component>();
             foreach (var pair in map)
-                if (pair.Value is Component c) RemapFields(c, map);
+                if (pair.Value is Component c) copies.Add(c);
+            foreach (var c in copies) RemapFields(c, map);
         }
         finally { _building = wasBuilding; }
         copy.Transform.Position = position;
@@ -239,19 +283,58 @@ public sealed class Engine
         {
             var v = f.GetValue(c);
             if (v == null) continue;
-            if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
-                f.SetValue(c, copy);
-            }
+            var copied = CopyValue(v, map);
+            if (!ReferenceEquals(copied, v)) f.SetValue(c, copied);
         }
+    }
+
+    /// <summary>
+    /// What a copy's field holds: references into the copied tree point at the copies, collections
+    /// (arrays, lists, dictionaries, sets) are copied with their items mapped the same way, so two
+    /// copies of one template never share one; anything else (meshes, clips, sprites) is shared.
+    /// </summary>
+    private static object CopyValue(object v, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(v, out var mapped)) return mapped;
+        var type = v.GetType();
+        if (v is Array array)
+        {
+            var copy = (Array)array.Clone();
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } item) copy.SetValue(CopyValue(item, map), i);
+            map[v] = copy;
+            return copy;
+        }
+        if (!type.IsGenericType) return v;
+        var def = type.GetGenericTypeDefinition();
+        if (def == typeof(List<>) || def == typeof(HashSet<>))
+        {
+            var copy = Activator.CreateInstance(type)!;
+            var add = type.GetMethod("Add")!;
+            map[v] = copy;
+            foreach (var item in (System.Collections.IEnumerable)v)
+                add.Invoke(copy, new[] { item == null ? null : CopyValue(item, map) });
+            return copy;
+        }
+        if (def == typeof(Dictionary<,>))
+        {
+            var source = (System.Collections.IDictionary)v;
+            var copy = (System.Collections.IDictionary)Activator.CreateInstance(type)!;
+            map[v] = copy;
+            foreach (System.Collections.DictionaryEntry e in source)
+                copy[CopyValue(e.Key, map)] = e.Value == null ? null : CopyValue(e.Value, map);
+            return copy;
+        }
+        if (def == typeof(Queue<>) || def == typeof(Stack<>) || def == typeof(LinkedList<>) || def == typeof(SortedDictionary<,>) || def == typeof(SortedList<,>))
+            throw new NotSupportedException($"a copied component holds a {type.Name}, which copies cannot share and the engine does not copy");
+        return v;
     }
 
     /// <summary>Destroys an object with its children: at once it is inactive, and it is removed at the end of the frame. With a delay, after that many seconds of game time.</summary>
     public void Destroy(SceneObject? obj, float seconds = 0f)
     {
+        CheckFrameThread();
         if (obj == null || obj.IsDestroyed || obj.PendingDestroy || obj.IsTemplate) return;
         if (seconds > 0f) { _timedDestroys.Add((obj, Time.Time + seconds)); return; }
         MarkDestroyed(obj);
@@ -303,12 +386,13 @@ public sealed class Engine
         _lateUpdaters.RemoveAll(static c => c.Object.IsDestroyed);
         _guiDrawers.RemoveAll(static c => c.Object.IsDestroyed);
         _appListeners.RemoveAll(static c => c.Object.IsDestroyed);
+        _backComponents.RemoveAll(static c => c.Object.IsDestroyed);
         _buttons.RemoveAll(static c => c.Object.IsDestroyed);
     }
 
     private void RemoveFromLists(Component c)
     {
-        _toStart.Remove(c); _updaters.Remove(c); _lateUpdaters.Remove(c); _guiDrawers.Remove(c); _appListeners.Remove(c);
+        _toStart.Remove(c); _updaters.Remove(c); _lateUpdaters.Remove(c); _guiDrawers.Remove(c); _appListeners.Remove(c); _backComponents.Remove(c);
         if (c is UiButton b) _buttons.Remove(b);
     }
 
@@ -361,6 +445,7 @@ public sealed class Engine
         if ((hooks & Hooks.Gui) != 0) _guiDrawers.Add(c);
         if ((hooks & (Hooks.Focus | Hooks.Pause)) != 0) _appListeners.Add(c);
         if (c is UiButton b) _buttons.Add(b);
+        if (c is IBackHandler) _backComponents.Add(c);
         _toStart.Add(c);
         if (!_building && c.Object.ActiveInHierarchy) CreateAndEnable(c);
     }
@@ -442,11 +527,9 @@ public sealed class Engine
         catch (Exception e) { LogFailure(c, what, e); }
     }
 
-    private void LogFailure(Component c, string what, Exception e)
-    {
-        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log.Error($"{c.Object.Name}: {e.GetType().Name} in {c.GetType().Name}.{what}: {e.Message}");
-    }
+    /// <summary>Logs a hook's exception with the object's name and its stack the first time, then counts repeats.</summary>
+    internal void LogFailure(Component c, string what, Exception e) =>
+        _failures.Report(c, c.Object.Name, what == "" ? c.GetType().Name : $"{c.GetType().Name}.{what}", e);
 
     // ---- events from physics and the host -----------------------------------------------------------
 
@@ -511,16 +594,72 @@ public sealed class Engine
         }
     }
 
+    // ---- back and pause -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Esc or the pad's Start: handled in the next frame by the highest active handler (an ad over an
+    /// overlay over a dialog over a panel over the screen; among equals the one made last), each passing
+    /// it on by answering false.
+    /// </summary>
+    public void RequestBack() => _backRequested = true;
+
+    /// <summary>Adds a back handler that is not a component (it must remove itself when it goes).</summary>
+    public void AddBackHandler(IBackHandler handler) { if (!_backHandlers.Contains(handler)) _backHandlers.Add(handler); }
+
+    public void RemoveBackHandler(IBackHandler handler) => _backHandlers.Remove(handler);
+
+    /// <summary>Offers the back request from the top down; true when someone took it.</summary>
+    internal bool RouteBack()
+    {
+        // a handful of handlers at most: pick the best untried one each round instead of sorting
+        int lastLayer = int.MaxValue, lastOrder = int.MaxValue;
+        while (true)
+        {
+            IBackHandler? best = null;
+            int bestLayer = int.MinValue, bestOrder = int.MinValue;
+            for (int i = 0; i < _backComponents.Count; i++)
+            {
+                var c = _backComponents[i];
+                if (!c.Created || !c.IsActiveAndEnabled) continue;
+                Consider((IBackHandler)c, c.Order);
+            }
+            for (int i = 0; i < _backHandlers.Count; i++) Consider(_backHandlers[i], int.MaxValue - 1 - i);
+            if (best == null) return false;
+            lastLayer = bestLayer; lastOrder = bestOrder;
+            bool taken;
+            try { taken = best.OnBack(); }
+            catch (Exception e)
+            {
+                if (best is Component bc) LogFailure(bc, nameof(IBackHandler.OnBack), e);
+                else Log.Error($"{best.GetType().Name}: {e.GetType().Name} in OnBack: {e.Message}\n{e.StackTrace}");
+                taken = true;
+            }
+            if (taken) return true;
+
+            void Consider(IBackHandler h, int order)
+            {
+                int layer = (int)h.BackLayer;
+                // only handlers below the last one tried, so each is asked at most once
+                bool below = layer < lastLayer || (layer == lastLayer && order < lastOrder);
+                if (!below) return;
+                if (layer > bestLayer || (layer == bestLayer && order > bestOrder)) { best = h; bestLayer = layer; bestOrder = order; }
+            }
+        }
+    }
+
     // ---- the frame ---------------------------------------------------------------------------------------
 
     /// <summary>Runs one frame after <paramref name="unscaledStep"/> seconds of real (or simulated) time.</summary>
     public void Frame(float unscaledStep)
     {
         t_current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
         ApplyPendingLoad();
         Time.Advance(unscaledStep);
         Input.Sample();
         UpdateButtons();
+        Queue.Drain();
+        if (_backRequested) { _backRequested = false; RouteBack(); }
         StartNew();
         Physics.Step(Time.DeltaTime);
 

@@ -45,6 +45,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        Engine?.CheckFrameThread();
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshActive();
@@ -80,6 +81,7 @@ public sealed class SceneObject
 
     internal void Attach(Component c)
     {
+        Engine?.CheckFrameThread();
         c.Object = this;
         _components.Add(c);
         c.OnAttached();

@@ -40,7 +40,8 @@ public sealed class SequenceRunner
     {
         if (!s.IsRunning) return;
         s.IsRunning = false;
-        try { s.Steps.Dispose(); } catch { /* a sequence's finally block failing must not break the caller */ }
+        // a sequence's finally block failing must not break the caller
+        try { s.Steps.Dispose(); } catch (Exception e) { _engine.LogFailure(s.Owner, "sequence end", e); }
     }
 
     internal void StopAll(Component owner)
@@ -102,7 +103,7 @@ public sealed class SequenceRunner
         try { return s.Current.Condition == null || s.Current.Condition(); }
         catch (Exception e)
         {
-            _engine.Log.Error($"{s.Owner.Object.Name}: {e.GetType().Name} in a sequence's wait: {e.Message}");
+            _engine.LogFailure(s.Owner, "sequence wait", e);
             Stop(s);
             return false;
         }
@@ -114,7 +115,7 @@ public sealed class SequenceRunner
         try { more = s.Steps.MoveNext(); }
         catch (Exception e)
         {
-            _engine.Log.Error($"{s.Owner.Object.Name}: {e.GetType().Name} in {s.Owner.GetType().Name} sequence: {e.Message}");
+            _engine.LogFailure(s.Owner, "sequence", e);
             more = false;
         }
         if (!more) { Stop(s); return; }

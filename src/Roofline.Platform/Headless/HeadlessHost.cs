@@ -138,6 +138,13 @@ public sealed class HeadlessHost
         return this;
     }
 
+    /// <summary>Esc (or the pad's Start) as the window sends it, handled in the next frame.</summary>
+    public HeadlessHost Back()
+    {
+        Engine.RequestBack();
+        return Frames(1);
+    }
+
     public HeadlessHost Focus(bool focused) { Engine.SetFocus(focused); return this; }
     public HeadlessHost Pause(bool paused) { Engine.SetPaused(paused); return this; }
 

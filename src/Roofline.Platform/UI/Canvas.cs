@@ -210,7 +210,7 @@ public sealed class UiButton : Component
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](); }
-            catch (Exception e) { Log.Error($"{Object.Name}: {e.GetType().Name} in a click listener: {e.Message}"); }
+            catch (Exception e) { Engine.LogFailure(this, "click", e); }
         }
     }
 }

@@ -111,18 +111,24 @@ public class EngineLifecycleTests
     }
 
     [Fact]
-    public void Exception_in_one_component_is_logged_with_its_object_and_others_go_on()
+    public void Exception_in_one_component_is_logged_once_with_its_object_and_stack_then_counted_and_others_go_on()
     {
-        Probe? good = null;
+        Probe? good = null, broken = null;
         var host = EngineTestKit.Host(e =>
         {
-            e.CreateObject("broken").AddComponent<Probe>().ThrowInUpdate = true;
+            broken = e.CreateObject("broken").AddComponent<Probe>();
+            broken.ThrowInUpdate = true;
             good = e.CreateObject("fine").AddComponent<Probe>();
         });
-        host.Load("a").Frames(4);
+        host.Load("a").Frames(99);
 
-        Assert.Equal(5, good!.Updates);
-        Assert.Equal(5, host.Log.Captured.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("broken: InvalidOperationException in Probe.Update")));
+        Assert.Equal(100, good!.Updates);
+        var errors = host.Log.Captured.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        var full = Assert.Single(errors, t => t.StartsWith("broken: InvalidOperationException in Probe.Update"));
+        Assert.Contains(nameof(Probe.Update), full.Split('\n')[1]);
+        Assert.Equal(new[] { "broken: Probe.Update has failed 10 times", "broken: Probe.Update has failed 100 times" },
+            errors.Where(t => t.Contains("has failed")));
+        Assert.Equal(100, host.Engine.FailureCount(broken!, "Probe.Update"));
     }
 
     [Fact]

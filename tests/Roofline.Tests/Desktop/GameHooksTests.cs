@@ -29,28 +29,30 @@ public class GameHooksTests
         Assert.NotNull(hud);
         Assert.Same(host.Engine, hud!.Object.Engine);
 
-        Assert.True(GameHooks.TogglePause(host.Engine));
+        host.Back();
         host.Frames(2);
         Assert.True(hud.paused);
         Assert.Equal(0f, host.Engine.Time.TimeScale);
 
-        Assert.True(GameHooks.TogglePause(host.Engine));
+        host.Back();
         host.Frames(2);
         Assert.False(hud.paused);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
     [Fact]
-    public void Esc_outside_a_level_or_for_another_games_hud_does_nothing()
+    public void Esc_outside_a_level_does_nothing_and_never_reaches_another_engines_hud()
     {
         var level = new HeadlessHost(GameHooks.Scenes(new Log()), seed: 3).Load(SceneCatalog.Level1);
         level.Frames(3);
+        var hud = InGameUi.instance!;
+        Assert.Same(level.Engine, hud.Object.Engine);
         var demo = new HeadlessHost(GameHooks.Scenes(new Log()), seed: 3).Load(DemoScene.Name);
         demo.Frames(3);
-        Assert.NotNull(InGameUi.instance);
 
-        Assert.False(GameHooks.TogglePause(demo.Engine));
-        Assert.False(InGameUi.instance!.paused);
+        demo.Back();
+        Assert.False(hud.paused);
         Assert.Equal(1f, demo.Engine.Time.TimeScale);
+        Assert.Equal(1f, level.Engine.Time.TimeScale);
     }
 }

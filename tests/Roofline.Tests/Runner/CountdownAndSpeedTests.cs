@@ -32,9 +32,8 @@ public sealed class CountdownAndSpeedTests
     [Fact]
     public void StartGame_resets_the_run_values_left_by_the_previous_run()
     {
-        RunFixture.ResetClassWide();
-        Player.score = 300; Player.tcoins = 12; Coin.magnet = true;
-        var run = RunFixture.Start(extra: null);
+        // stale values set after the engine exists, as a previous run in the same process leaves them
+        var run = RunFixture.Start(extra: null, beforeLoad: () => { Player.score = 300; Player.tcoins = 12; Coin.magnet = true; });
         Assert.Equal(0, Player.score);
         Assert.Equal(0, Player.tcoins);
         Assert.False(Coin.magnet);

@@ -23,16 +23,17 @@ public sealed class PresentationTests
 
     private static HeadlessHost Level(int character, int board)
     {
-        RunFixture.ResetClassWide();
-        CharacterSelection.player = character;
-        BoardSelection.board = board;
         var scenes = new SceneRegistry().Add("level", e =>
         {
             var show = e.CreateObject("presentation").AddComponent<charactersinlevel>();
             for (int i = 1; i <= 4; i++) show.players.Add(Model(e, "rider" + i, rider: true));
             show.boardmaterial.AddRange(Decks);
         });
-        return new HeadlessHost(scenes).Load("level");
+        // a new engine starts from fresh class-wide values, so the choice is made after it exists
+        var host = new HeadlessHost(scenes);
+        CharacterSelection.player = character;
+        BoardSelection.board = board;
+        return host.Load("level");
     }
 
     [Fact]
@@ -68,9 +69,6 @@ public sealed class PresentationTests
     [Fact]
     public void In_game_player_shows_the_chosen_model_with_its_own_textured_board()
     {
-        RunFixture.ResetClassWide();
-        CharacterSelection.player = 2;
-        BoardSelection.board = 3;
         var textures = new[] { new Texture(1, 1, "wood"), new Texture(1, 1, "flames"), new Texture(1, 1, "stars") };
         var scenes = new SceneRegistry().Add("menu", e =>
         {
@@ -83,7 +81,10 @@ public sealed class PresentationTests
             }
             show.boards.AddRange(textures);
         });
-        var host = new HeadlessHost(scenes).Load("menu");
+        var host = new HeadlessHost(scenes);
+        CharacterSelection.player = 2;
+        BoardSelection.board = 3;
+        host.Load("menu");
         host.Frames(1);
         Assert.True(host.Find("model1").ActiveSelf, "the others keep their state");
         Assert.True(host.Find("model2").ActiveSelf);

@@ -30,28 +30,16 @@ internal sealed class RunFixture
 
     private RunFixture(HeadlessHost host) { Host = host; }
 
-    /// <summary>Resets the class-wide values and loads the level.</summary>
-    public static RunFixture Start(Action<Engine>? extra = null, IKeyValueStore? store = null, bool startRun = true, string? dataFolder = null)
+    /// <summary>Loads the level in a new engine (which starts from fresh class-wide values); <paramref name="beforeLoad"/> runs between the two.</summary>
+    public static RunFixture Start(Action<Engine>? extra = null, IKeyValueStore? store = null, bool startRun = true, string? dataFolder = null, Action? beforeLoad = null)
     {
-        ResetClassWide();
         var scenes = new SceneRegistry()
             .Add(Level, e => Build(e, extra, startRun))
             .Add("menu", _ => { });
         var host = new HeadlessHost(scenes, store, seed: 7, dataFolder: dataFolder);
+        beforeLoad?.Invoke();
         host.Load(Level);
         return new RunFixture(host);
-    }
-
-    public static void ResetClassWide()
-    {
-        Player.score = 0; Player.forwardspeed = 0; Player.tcoins = 0;
-        Coin.magnet = false;
-        SmoothFollow2D.cam = false;
-        SmoothFollow.cam = false; SmoothFollow._instance = null;
-        InGameUi.instance = null;
-        Results.instance = null;
-        CharacterSelection.player = 1;
-        BoardSelection.board = 1;
     }
 
     public SceneObject Rider => Host.FindTag("Player");
