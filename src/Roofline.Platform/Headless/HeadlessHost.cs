@@ -166,6 +166,21 @@ public sealed class HeadlessHost
         return this;
     }
 
+    /// <summary>
+    /// Presses and releases the pointer over the middle of <paramref name="obj"/>'s rectangle, as a mouse
+    /// does, so the click goes through the canvas's own hit test (the topmost button there wins).
+    /// </summary>
+    public HeadlessHost PointerClick(SceneObject obj)
+    {
+        var rect = obj.GetComponent<UiRect>() ?? throw new InvalidOperationException($"{obj.Name} has no rectangle");
+        var r = rect.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        Pointer(centre, true);
+        Frames(1);
+        Pointer(centre, false);
+        return Frames(1);
+    }
+
     /// <summary>Clicks the button of the object with this name.</summary>
     public HeadlessHost Click(string objectName) =>
         Click(Engine.Find(objectName) ?? throw new InvalidOperationException($"no active object \"{objectName}\""));
