@@ -4,7 +4,11 @@ using Roofline.Game.Scenes;
 
 namespace Roofline.Tests.Desktop;
 
-/// <summary>The real game in a real window: screenshots of the levels and a run played with X input.</summary>
+/// <summary>
+/// The real game in a real window: screenshots of the levels and a run played with X input. Run them
+/// alone with <c>--filter Category=Screen</c>, or leave them out with <c>Category!=Screen</c>.
+/// </summary>
+[Trait("Category", "Screen")]
 public class ScreenTests : IDisposable
 {
     private readonly string _data = ScreenKit.TempFolder("screen");
@@ -59,19 +63,19 @@ public class ScreenTests : IDisposable
         using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
         string id = WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
-        Thread.Sleep(3000);   // the countdown
+        // the countdown is over once the rider rides on
+        float z0 = Shot(game).Player.Z;
+        ShotWhen(game, s => s.Player.Z > z0 + 2f, TimeSpan.FromSeconds(15), "the rider rides on after the countdown");
 
         // Esc pauses through the HUD's own pause, and a second Esc carries on (first, while the rider is surely alive)
         ScreenKit.Tool("xdotool", "key", "Escape");
-        Thread.Sleep(300);
-        Assert.Equal(0f, Shot(game, ++_shot).TimeScale);
+        ShotWhen(game, s => s.TimeScale == 0f, TimeSpan.FromSeconds(5), "Esc pauses");
         ScreenKit.Tool("xdotool", "key", "Escape");
-        Thread.Sleep(300);
-        Assert.Equal(1f, Shot(game, ++_shot).TimeScale);
+        ShotWhen(game, s => s.TimeScale == 1f, TimeSpan.FromSeconds(5), "a second Esc carries on");
 
         // the run may still hold the rider back for a moment (countdown, a tutorial sign): try a few times
         JumpUntilAirborne(game, "after Up", () => ScreenKit.Tool("xdotool", "key", "Up"));
-        Thread.Sleep(1600);   // land again
+        ShotWhen(game, s => s.Player.Y - s.Ground < 0.2f, TimeSpan.FromSeconds(5), "the rider lands again");
         JumpUntilAirborne(game, "after a swipe up", () =>
         {
             // press, drag 200 px upwards, let go
@@ -84,22 +88,37 @@ public class ScreenTests : IDisposable
         Assert.False(game.Process.HasExited, game.Output);
     }
 
-    private int _shot;
-
+    /// <summary>Jumps and watches the next shots for the rider to rise; tries again after it lands when something held it back.</summary>
     private void JumpUntilAirborne(ScreenKit.Game game, string what, Action jump)
     {
         string last = "";
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            var ground = Shot(game, ++_shot);
+            var ground = Shot(game);
             jump();
-            Thread.Sleep(300);
-            var air = Shot(game, ++_shot);
-            last = Higher(ground, air, what);
-            if (last.Length == 0) return;
-            Thread.Sleep(1200);
+            var deadline = DateTime.UtcNow.AddSeconds(1.5);
+            while (DateTime.UtcNow < deadline)
+            {
+                last = Higher(ground, Shot(game), what);
+                if (last.Length == 0) return;
+            }
+            ShotWhen(game, s => s.Player.Y - s.Ground < 0.2f, TimeSpan.FromSeconds(5), "the rider is on the roof before the next try");
         }
         Assert.Fail(last);
+    }
+
+    /// <summary>Takes shots until one shows what <paramref name="holds"/> asks for; fails with <paramref name="what"/> after the timeout.</summary>
+    private ShotInfo ShotWhen(ScreenKit.Game game, Func<ShotInfo, bool> holds, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        ShotInfo shot;
+        do
+        {
+            shot = Shot(game);
+            if (holds(shot)) return shot;
+        } while (DateTime.UtcNow < deadline);
+        Assert.Fail($"{what}: not seen within {timeout.TotalSeconds:0.#} s (last shot: {shot})\n{game.Output}");
+        return shot;
     }
 
     private sealed record ShotInfo(string Png, Vector3 Player, Vector2 Screen, float Ground, Vector2 GroundScreen, float TimeScale);
@@ -123,13 +142,21 @@ public class ScreenTests : IDisposable
         return "";
     }
 
-    /// <summary>F12 makes the game write the next frame and a note of where the rider was.</summary>
-    private ShotInfo Shot(ScreenKit.Game game, int n)
+    /// <summary>F12 makes the game write the next frame and a note of where the rider was; the new note is the one not seen before.</summary>
+    private ShotInfo Shot(ScreenKit.Game game)
     {
-        var png = Path.Combine(_data, "screenshots", $"shot-{n:000}.png");
-        var note = Path.ChangeExtension(png, ".txt");
+        var dir = Path.Combine(_data, "screenshots");
+        var before = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").ToHashSet() : new HashSet<string>();
         ScreenKit.Tool("xdotool", "key", "F12");
-        Assert.True(ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(10)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"shot {n} was not written:\n{game.Output}");
+        string? note = null;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (note == null && DateTime.UtcNow < deadline)
+        {
+            note = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").FirstOrDefault(f => !before.Contains(f)) : null;
+            if (note == null) Thread.Sleep(20);
+        }
+        var png = note == null ? "" : Path.ChangeExtension(note, ".png");
+        Assert.True(note != null && ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(5)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
         var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
         // a value the game could not note (no roof under the rider) reads as NaN, which no check passes
         float[] F(string k) => values.TryGetValue(k, out var v) ? v.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray() : new[] { float.NaN, float.NaN, float.NaN };
