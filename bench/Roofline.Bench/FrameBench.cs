@@ -55,7 +55,10 @@ public sealed class FrameBench : IBench
         }
         long alloc = Stats.Allocated() - allocBefore;
         times.Sort();
-        Console.WriteLine($"{{\"bench\":\"frame\",\"median_us\":{Stats.F(Stats.Percentile(times, 0.5))},\"p99_us\":{Stats.F(Stats.Percentile(times, 0.99))},\"alloc_bytes_per_frame\":{Stats.F(alloc / (double)frames)}}}");
+        // one due call a frame with 10 and with 10,000 others pending: the cost should not follow the count
+        double few = DelayedCallsLoad.MedianMicros(10, 2000), many = DelayedCallsLoad.MedianMicros(10_000, 2000);
+        Console.WriteLine($"{{\"bench\":\"frame\",\"median_us\":{Stats.F(Stats.Percentile(times, 0.5))},\"p99_us\":{Stats.F(Stats.Percentile(times, 0.99))},\"alloc_bytes_per_frame\":{Stats.F(alloc / (double)frames)}," +
+            $"\"delayed_10_pending_us\":{Stats.F(few)},\"delayed_10000_pending_us\":{Stats.F(many)},\"delayed_ratio\":{Stats.F(many / few)}}}");
         return 0;
     }
 

@@ -5,8 +5,9 @@ namespace Roofline.Platform;
 /// name may be pending; cancelling a name removes all of them. Due calls run in order of their due
 /// time (ties in order of scheduling). A pending call dies with its component's object.
 ///
-/// The pending calls sit in a binary heap ordered by (due time, scheduling order), so running one due
-/// call costs the same with 10 or 10,000 pending. Calls scheduled while due calls run (including a
+/// The pending calls sit in two binary heaps ordered by (due time, scheduling order): calls due within
+/// the next second in a small one that the frame works on, later ones in a far one whose top moves
+/// over as its time comes, so running one due call costs the same with 10 or 10,000 pending far off. Calls scheduled while due calls run (including a
 /// repeating call's next turn) wait for the next frame: a call that schedules itself with 0 s runs once
 /// a frame instead of keeping the frame from ending. Entries are pooled, so scheduling allocates nothing
 /// in steady state.
@@ -26,7 +27,10 @@ public sealed class DelayedCalls
 
     private readonly Engine _engine;
     // sized for the busiest moments of a run (a bonus place schedules a call every frame for 2 s)
+    private const double NearHorizon = 1.0;
+
     private readonly List<Entry> _heap = new(256);
+    private readonly List<Entry> _far = new(256);
     private readonly List<Entry> _deferred = new(16);
     private readonly Stack<Entry> _pool = new(64);
     private long _seq;
@@ -51,7 +55,7 @@ public sealed class DelayedCalls
         var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
         e.Owner = owner; e.Name = name; e.Op = op;
         e.Due = _engine.Time.Time + seconds; e.Repeat = repeat; e.Seq = _seq++; e.Dead = false;
-        Push(e);
+        Place(e, _engine.Time.Time);
         _live++;
     }
 
@@ -62,7 +66,7 @@ public sealed class DelayedCalls
     internal void CancelObject(SceneObject obj) => KillMatching(null, null, obj);
 
     internal bool IsPending(Component owner, string name) =>
-        FindMatching(_heap, owner, name) || FindMatching(_deferred, owner, name);
+        FindMatching(_heap, owner, name) || FindMatching(_far, owner, name) || FindMatching(_deferred, owner, name);
 
     private static bool FindMatching(List<Entry> list, Component owner, string name)
     {
@@ -78,6 +82,7 @@ public sealed class DelayedCalls
     private void KillMatching(Component? owner, string? name, SceneObject? obj)
     {
         KillIn(_heap, owner, name, obj);
+        KillIn(_far, owner, name, obj);
         KillIn(_deferred, owner, name, obj);
         CompactIfMostlyDead();
     }
@@ -100,19 +105,27 @@ public sealed class DelayedCalls
     {
         double now = _engine.Time.Time;
         long limit = _seq;
+        // calls whose time is near come over from the far heap, so the near one holds every due call
+        while (_far.Count > 0 && (_far[0].Dead || _far[0].Due <= now + NearHorizon))
+        {
+            var moving = _far[0];
+            Pop(_far);
+            if (moving.Dead) { _dead--; Recycle(moving); }
+            else Push(_heap, moving);
+        }
         while (_heap.Count > 0)
         {
             var top = _heap[0];
-            if (top.Dead) { Pop(); _dead--; Recycle(top); continue; }
+            if (top.Dead) { Pop(_heap); _dead--; Recycle(top); continue; }
             if (top.Due > now) break;
-            Pop();
+            Pop(_heap);
             if (top.Seq >= limit) { _deferred.Add(top); continue; }
             bool repeat = top.Repeat > 0;
             if (repeat)
             {
                 top.Due += top.Repeat;
                 top.Seq = _seq++;
-                Push(top);
+                Place(top, now);
             }
             else _live--;
             if (!top.Owner.Object.IsDestroyed) _engine.Call(top.Owner, top.Op, top.Name);
@@ -122,7 +135,7 @@ public sealed class DelayedCalls
         {
             var e = _deferred[i];
             if (e.Dead) { _dead--; Recycle(e); }
-            else Push(e);
+            else Push(_heap, e);
         }
         _deferred.Clear();
     }
@@ -144,51 +157,59 @@ public sealed class DelayedCalls
     private void CompactIfMostlyDead()
     {
         if (_dead < 32 || _dead < _live || _deferred.Count > 0) return;
-        int w = 0;
-        for (int i = 0; i < _heap.Count; i++)
-        {
-            var e = _heap[i];
-            if (e.Dead) Recycle(e);
-            else _heap[w++] = e;
-        }
-        _heap.RemoveRange(w, _heap.Count - w);
+        Compact(_heap);
+        Compact(_far);
         _dead = 0;
-        for (int i = _heap.Count / 2 - 1; i >= 0; i--) SiftDown(i);
     }
+
+    private void Compact(List<Entry> heap)
+    {
+        int w = 0;
+        for (int i = 0; i < heap.Count; i++)
+        {
+            var e = heap[i];
+            if (e.Dead) Recycle(e);
+            else heap[w++] = e;
+        }
+        heap.RemoveRange(w, heap.Count - w);
+        for (int i = heap.Count / 2 - 1; i >= 0; i--) SiftDown(heap, i);
+    }
+
+    private void Place(Entry e, double now) => Push(e.Due <= now + NearHorizon ? _heap : _far, e);
 
     private static bool Before(Entry a, Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
 
-    private void Push(Entry e)
+    private static void Push(List<Entry> heap, Entry e)
     {
-        _heap.Add(e);
-        int i = _heap.Count - 1;
+        heap.Add(e);
+        int i = heap.Count - 1;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Before(_heap[i], _heap[parent])) break;
-            (_heap[i], _heap[parent]) = (_heap[parent], _heap[i]);
+            if (!Before(heap[i], heap[parent])) break;
+            (heap[i], heap[parent]) = (heap[parent], heap[i]);
             i = parent;
         }
     }
 
-    private void Pop()
+    private static void Pop(List<Entry> heap)
     {
-        int last = _heap.Count - 1;
-        _heap[0] = _heap[last];
-        _heap.RemoveAt(last);
-        if (_heap.Count > 0) SiftDown(0);
+        int last = heap.Count - 1;
+        heap[0] = heap[last];
+        heap.RemoveAt(last);
+        if (heap.Count > 0) SiftDown(heap, 0);
     }
 
-    private void SiftDown(int i)
+    private static void SiftDown(List<Entry> heap, int i)
     {
-        int n = _heap.Count;
+        int n = heap.Count;
         while (true)
         {
             int l = 2 * i + 1, r = l + 1, best = i;
-            if (l < n && Before(_heap[l], _heap[best])) best = l;
-            if (r < n && Before(_heap[r], _heap[best])) best = r;
+            if (l < n && Before(heap[l], heap[best])) best = l;
+            if (r < n && Before(heap[r], heap[best])) best = r;
             if (best == i) return;
-            (_heap[i], _heap[best]) = (_heap[best], _heap[i]);
+            (heap[i], heap[best]) = (heap[best], heap[i]);
             i = best;
         }
     }

@@ -119,6 +119,9 @@ public class EngineSeamsTests
     [InlineData(new[] { "A:1", "B:1", "C:1" }, "A,B,C")]
     [InlineData(new[] { "C:1", "B:1", "A:1" }, "C,B,A")]
     [InlineData(new[] { "C:1.0", "A:0.5", "B:0.75" }, "A,B,C")]
+    // far-off calls (kept apart from the next second's) still come in order among the near ones
+    [InlineData(new[] { "C:3", "A:1.5", "B:2.5", "CancelB:2.0" }, "A,cancelB,C")]
+    [InlineData(new[] { "B:2.9", "A:0.2", "C:2.9" }, "A,B,C")]
     // a call scheduled by a due call waits for the next frame even when due now; one cancelled by a due call never runs
     [InlineData(new[] { "ScheduleB:0.5", "A:0.5" }, "scheduleB,A,B")]
     [InlineData(new[] { "CancelB:0.5", "B:0.5", "A:0.5" }, "cancelB,A")]
@@ -130,7 +133,7 @@ public class EngineSeamsTests
             var parts = item.Split(':');
             s.Invoke(parts[0], float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
         }
-        host.Seconds(1.2f);
+        host.Seconds(3.5f);
         Assert.Equal(expected, string.Join(",", s.Calls));
     }
 
