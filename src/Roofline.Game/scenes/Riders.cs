@@ -18,7 +18,7 @@ internal static class Riders
             rider.Tag = "Player";
             rider.Transform.Position = LevelBuilder.RiderStart;
             var mover = rider.AddComponent<CharacterMover>();
-            mover.Height = 2f; mover.Radius = 0.45f; mover.Center = new Vector3(0, 0.88f, 0);
+            mover.Height = RiderTuning.StandingHeight; mover.Radius = RiderTuning.Radius; mover.Center = RiderTuning.StandingCenter;
             rider.AddComponent<AnimationController>();
             rider.AddComponent<AudioSource>();
             var p = rider.AddComponent<Player>();

@@ -93,7 +93,7 @@ public sealed class InGameUi : Component
     {
         Log.Info("helpstopped");
         helpBg?.Object.SetActive(false);
-        Player.forwardspeed = 8;
+        Player.forwardspeed = RiderTuning.CruiseLevel;
     }
 
     // ---- camera -------------------------------------------------------------------------------
