@@ -43,9 +43,9 @@ public sealed class Player : Component
     public Vector2 StartPos;
     public int SwipeID = -1;
     public string? swipe;
-    public float speed = 6f;
-    public float jumpSpeed = 8f;
-    public float gravity = 20f;
+    public float speed = RiderTuning.Speed;
+    public float jumpSpeed = RiderTuning.JumpSpeed;
+    public float gravity = RiderTuning.Gravity;
     public Vector3 moveDirection;
     public bool die;
     public bool starting;
@@ -57,8 +57,6 @@ public sealed class Player : Component
     // the rider's own parts, found once: the mover moves it, the source plays its sounds
     private AudioSource? _voice;
 
-    private static readonly Vector3 StandingCenter = new(0f, 0.88f, 0f);
-    private static readonly Vector3 LowCenter = new(0f, 0.33f, 0f);
     private static readonly Vector3 DoubleCoinsPlace = new(-19.7f, 3.31f, 396f);
     private static readonly Vector3 CoinEffectOffset = new(1.5f, 0f, 10f);
     private static readonly Vector3 DeathThrow = new(0f, 3f, -10f);
@@ -93,7 +91,7 @@ public sealed class Player : Component
         ResetController();
         anim = GetComponent<AnimationController>();
         swipe = "check";
-        Invoke(nameof(IncreaseSpeed), 20f);
+        Invoke(nameof(IncreaseSpeed), RiderTuning.SpeedStepSeconds);
         Invoke(nameof(CreateCoins), 1f);
     }
 
@@ -110,7 +108,7 @@ public sealed class Player : Component
         forwardspeed = 4;
         yield return Wait.Seconds(1f);
         ShowCountdown(true, InGameUi.instance?.go);
-        forwardspeed = 8;
+        forwardspeed = RiderTuning.CruiseLevel;
         yield return Wait.Seconds(0.3f);
         ShowCountdown(false, null);
         starting = true;
@@ -128,8 +126,8 @@ public sealed class Player : Component
     public void ResetController()
     {
         if (controller == null) return;
-        controller.Height = 2f;
-        controller.Center = StandingCenter;
+        controller.Height = RiderTuning.StandingHeight;
+        controller.Center = RiderTuning.StandingCenter;
     }
 
     public void IncreaseSpeed()
@@ -140,8 +138,8 @@ public sealed class Player : Component
             if (coin2x != null) Instantiate(coin2x, DoubleCoinsPlace, Transform.Rotation);
             else Log.Warning($"{Name}: no double-coins pickup to place");
         }
-        if (speed <= 25f) forwardspeed++;
-        Invoke(nameof(IncreaseSpeed), 20f);
+        if (speed <= RiderTuning.MaxSpeedForSteps) forwardspeed++;
+        Invoke(nameof(IncreaseSpeed), RiderTuning.SpeedStepSeconds);
     }
 
     public void CreateCoins()
@@ -159,7 +157,7 @@ public sealed class Player : Component
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (Transform.Position.Y <= -2f && !die)
+        if (Transform.Position.Y <= RiderTuning.FallY && !die)
         {
             // off the roofs: the level starts again at once and nothing is saved
             Log.Info("die");
@@ -170,7 +168,7 @@ public sealed class Player : Component
         if (mover == null) return;
 
         float h = Input.GetAxis("Horizontal");
-        Transform.EulerAngles = new Vector3(0f, Math.Clamp(60f * h, -30f, 30f), 0f);
+        Transform.EulerAngles = new Vector3(0f, Math.Clamp(RiderTuning.LeanPerInput * h, -RiderTuning.MaxLean, RiderTuning.MaxLean), 0f);
 
         if (Input.GetKeyDown(Key.G)) Collected2X();
         if (Input.GetKeyDown(Key.F)) { Coin.magnet = true; StopMagnet(); }
@@ -178,15 +176,15 @@ public sealed class Player : Component
         if (starting)
         {
             float a = Input.Acceleration.X;
-            Transform.EulerAngles = new Vector3(0f, Math.Clamp(60f * a, -30f, 30f), 0f);
+            Transform.EulerAngles = new Vector3(0f, Math.Clamp(RiderTuning.LeanPerInput * a, -RiderTuning.MaxLean, RiderTuning.MaxLean), 0f);
             if (!die && mover.IsGrounded)
             {
-                moveDirection = Transform.TransformDirection(new Vector3(5f * h, 0f, forwardspeed)) * speed;
+                moveDirection = Transform.TransformDirection(new Vector3(RiderTuning.GroundSteer * h, 0f, forwardspeed)) * speed;
                 HandleKeys();
                 if (HandleTouches()) return;
             }
             if (!mover.IsGrounded)
-                moveDirection = Transform.TransformDirection(new Vector3(40f * a, moveDirection.Y, 5f * forwardspeed));
+                moveDirection = Transform.TransformDirection(new Vector3(RiderTuning.AirSteer * a, moveDirection.Y, RiderTuning.AirForwardPerLevel * forwardspeed));
             moveDirection.Y -= gravity * dt;
             mover.Move(moveDirection * dt);
         }
@@ -225,7 +223,7 @@ public sealed class Player : Component
             }
             else
             {
-                forwardspeed = 8;
+                forwardspeed = RiderTuning.CruiseLevel;
                 if (r == 0)
                 {
                     anim?.SetTrigger("jump");
@@ -246,7 +244,7 @@ public sealed class Player : Component
             if (!swipeup && !swipedown) Slide();
             else if (swipeup && swipedown)
             {
-                forwardspeed = 8;
+                forwardspeed = RiderTuning.CruiseLevel;
                 Invoke(nameof(Slide), 0.2f);
                 Invoke(nameof(DestroyObj), 1f);
                 // on the desktop the keys are the main controls: finishing by key restarts the
@@ -284,7 +282,7 @@ public sealed class Player : Component
                 else if (d.Y > 0 && sendUpMessage)
                 {
                     if (!swipeup) swipe = "up";
-                    else forwardspeed = 8;
+                    else forwardspeed = RiderTuning.CruiseLevel;
                     anim?.SetTrigger("jump");
                     Jump();
                 }
@@ -293,7 +291,7 @@ public sealed class Player : Component
                     if (swipeup && swipedown)
                     {
                         Invoke(nameof(Slide), 0.2f);
-                        forwardspeed = 8;
+                        forwardspeed = RiderTuning.CruiseLevel;
                         Invoke(nameof(DestroyObj), 1.2f);
                         Invoke(nameof(IncreaseSpeed), 10f);
                         Invoke(nameof(CreateCoins), 1f);
@@ -326,7 +324,7 @@ public sealed class Player : Component
     private void Jump()
     {
         moveDirection.Y = jumpSpeed;
-        moveDirection.Z = 5f * forwardspeed;
+        moveDirection.Z = RiderTuning.AirForwardPerLevel * forwardspeed;
         JumpSound();
     }
 
@@ -346,10 +344,10 @@ public sealed class Player : Component
         anim?.SetTrigger("slide");
         if (controller != null)
         {
-            controller.Height = 1f;
-            controller.Center = LowCenter;
+            controller.Height = RiderTuning.SlidingHeight;
+            controller.Center = RiderTuning.SlidingCenter;
         }
-        Invoke(nameof(ResetController), 1f);
+        Invoke(nameof(ResetController), RiderTuning.SlideSeconds);
     }
 
     // The short timed steps below are delayed calls rather than sequences: they come on every jump

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Runner;
 
 namespace Roofline.Game.Scenes;
 
@@ -223,10 +224,12 @@ public static class TrackLayout
 
     private static float Range(Random rnd, float a, float b) => a + (float)rnd.NextDouble() * (b - a);
 
-    /// <summary>Where a coin of an arc sits: the arc of a jump made at 40 u/s, 8 up, gravity 20, from 1 unit up.</summary>
+    /// <summary>Where a coin of an arc sits: the arc of the rider's jump at the cruising speed level, from 1 unit up.</summary>
     public static Vector3 ArcPoint(float z0, float x, int i, int count)
     {
+        const float forward = RiderTuning.AirForwardPerLevel * RiderTuning.CruiseLevel;
+        const float halfGravity = RiderTuning.Gravity * 0.5f;
         float t = 0.1f + 0.6f * i / Math.Max(1, count - 1);
-        return new Vector3(x, 1f + 8f * t - 10f * t * t, z0 + 40f * t);
+        return new Vector3(x, 1f + RiderTuning.JumpSpeed * t - halfGravity * t * t, z0 + forward * t);
     }
 }

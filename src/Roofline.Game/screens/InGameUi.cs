@@ -105,7 +105,7 @@ public sealed class InGameUi : Component, IBackHandler
     {
         Log.Info("helpstopped");
         helpBg?.Object.SetActive(false);
-        Player.forwardspeed = 8;
+        Player.forwardspeed = RiderTuning.CruiseLevel;
     }
 
     // ---- camera -------------------------------------------------------------------------------

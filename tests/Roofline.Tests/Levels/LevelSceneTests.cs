@@ -44,8 +44,9 @@ public sealed class LevelSceneTests
         {
             Assert.Equal("Player", rider.Tag);
             var mover = rider.GetComponent<CharacterMover>()!;
-            Assert.Equal(2f, mover.Height);
-            Assert.Equal(new System.Numerics.Vector3(0, 0.88f, 0), mover.Center);
+            Assert.Equal(RiderTuning.StandingHeight, mover.Height);
+            Assert.Equal(RiderTuning.Radius, mover.Radius);
+            Assert.Equal(RiderTuning.StandingCenter, mover.Center);
             Assert.NotNull(rider.GetComponent<AnimationController>());
             Assert.NotNull(rider.GetComponent<AudioSource>());
             Assert.NotNull(rider.GetComponent<apprifor>());

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Roofline.Game.Runner;
-using Roofline.Game.Scenes;
+using Roofline.Game.Screens;
 using Roofline.Platform;
 
 namespace Roofline.Tests.Movers;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Tests.Movers;
@@ -36,7 +37,7 @@ internal static class MoverScene
     public static CharacterMover Mover(SceneObject o)
     {
         var m = o.AddComponent<CharacterMover>();
-        m.Height = 2f; m.Radius = 0.45f; m.Center = new Vector3(0, 0.88f, 0);
+        m.Height = RiderTuning.StandingHeight; m.Radius = RiderTuning.Radius; m.Center = RiderTuning.StandingCenter;
         return m;
     }
 }

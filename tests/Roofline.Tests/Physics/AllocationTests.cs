@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 using static Roofline.Tests.Physics.PhysicsKit;
 
@@ -31,9 +32,9 @@ public class AllocationTests
             ball.AddComponent<SphereCollider>();
             ball.AddComponent<PhysicsBody>();
             rider = e.CreateObject("rider");
-            rider.Transform.Position = new Vector3(0, 0.12f, 0);
+            rider.Transform.Position = new Vector3(0, FootOffset, 0);
             var m = rider.AddComponent<CharacterMover>();
-            m.Center = new Vector3(0, 0.88f, 0);
+            m.Center = RiderTuning.StandingCenter;
             rider.AddComponent<Counter>();
         });
         var mover = rider.GetComponent<CharacterMover>()!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 using static Roofline.Tests.Physics.PhysicsKit;
 
@@ -251,8 +252,8 @@ public class MoverTests
     }
 
     [Theory]
-    [InlineData(2f, 0.88f, false)]   // standing: the bar at 1.2 is in the way
-    [InlineData(1f, 0.33f, true)]    // sliding: under it
+    [InlineData(RiderTuning.StandingHeight, RiderTuning.StandingCenterY, false)]   // standing: the bar at 1.2 is in the way
+    [InlineData(RiderTuning.SlidingHeight, RiderTuning.SlidingCenterY, true)]      // sliding: under it
     public void Capsule_size_set_at_run_time_decides_what_fits(float height, float centre, bool passes)
     {
         SceneObject rider = null!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Tests.Physics;
@@ -59,8 +60,8 @@ public sealed class Recorder : Component
 
 public static class PhysicsKit
 {
-    /// <summary>The rider's standing capsule: height 2, centre 0.88 up, so the bottom is 0.12 below the position.</summary>
-    public const float FootOffset = 0.12f;
+    /// <summary>How far the bottom of the rider's standing capsule is below its position.</summary>
+    public const float FootOffset = RiderTuning.StandingHeight / 2f - RiderTuning.StandingCenterY;
 
     public static HeadlessHost Run(Action<Engine> build)
     {
@@ -91,8 +92,8 @@ public static class PhysicsKit
         o.Tag = "Player";
         o.Transform.Position = feet + new Vector3(0, FootOffset, 0);
         var m = o.AddComponent<CharacterMover>();
-        m.Center = new Vector3(0, 0.88f, 0);
-        m.Height = 2f;
+        m.Center = RiderTuning.StandingCenter;
+        m.Height = RiderTuning.StandingHeight;
         m.Radius = 0.5f;
         if (walker) o.AddComponent<Walker>().Velocity = velocity ?? Vector3.Zero;
         o.AddComponent<Recorder>();

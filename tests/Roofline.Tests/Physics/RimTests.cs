@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 using static Roofline.Tests.Physics.PhysicsKit;
 
@@ -20,7 +21,7 @@ public class RimTests
             Box(e, "near roof", new Vector3(0, -5, 50), new Vector3(20, 10, 100));
             Box(e, "far roof", new Vector3(0, -5, 150 + gap), new Vector3(20, 10, 100));
             rider = Rider(e, new Vector3(0, 0, 90), new Vector3(0, 0, 48));
-            rider.GetComponent<CharacterMover>()!.Radius = 0.45f;   // the level riders' capsule
+            rider.GetComponent<CharacterMover>()!.Radius = RiderTuning.Radius;   // the level riders' capsule
         });
         host.Seconds(1.5f);
 

@@ -156,17 +156,17 @@ public sealed class InputTests
         run.Host.Press(Key.DownArrow);
         Assert.True(run.Host.Until(() => run.Anim.CountOf("slide") == 1, 1f));
         double first = run.Now;
-        Assert.Equal(1f, run.Mover.Height);
-        Assert.Equal(0.33f, run.Mover.Center.Y, 3);
+        Assert.Equal(RiderTuning.SlidingHeight, run.Mover.Height);
+        Assert.Equal(RiderTuning.SlidingCenterY, run.Mover.Center.Y, 3);
         run.Host.Seconds(0.5f);
         run.Host.Press(Key.DownArrow);
         Assert.True(run.Host.Until(() => run.Anim.CountOf("slide") == 2, 1f));
-        Assert.True(run.Host.Until(() => run.Mover.Height == 2f, 2f));
+        Assert.True(run.Host.Until(() => run.Mover.Height == RiderTuning.StandingHeight, 2f));
         // the first slide's reset stands the rider up half a second into the second slide
         Assert.InRange(run.Now - first, 0.95, 1.05);
-        Assert.Equal(0.88f, run.Mover.Center.Y, 3);
+        Assert.Equal(RiderTuning.StandingCenterY, run.Mover.Center.Y, 3);
         run.Host.Seconds(1f);
-        Assert.Equal(2f, run.Mover.Height);
+        Assert.Equal(RiderTuning.StandingHeight, run.Mover.Height);
     }
 
     [Theory]

@@ -113,7 +113,7 @@ internal sealed class RunFixture
         var rider = e.CreateObject("skater");
         rider.Tag = "Player";
         var mover = rider.AddComponent<CharacterMover>();
-        mover.Height = 2f; mover.Radius = 0.45f; mover.Center = new Vector3(0f, 0.88f, 0f);
+        mover.Height = RiderTuning.StandingHeight; mover.Radius = RiderTuning.Radius; mover.Center = RiderTuning.StandingCenter;
         rider.AddComponent<AnimationController>();
         rider.AddComponent<AudioSource>();
         var p = rider.AddComponent<Player>();

@@ -17,15 +17,15 @@ public sealed class controlling : Component
     {
         if (Physics.Raycast(Transform.Position, -Vector3.UnitY, ProbeLength, out var hit) && hit.Collider.Object.CompareTag("ramps"))
         {
-            Player.forwardspeed = 15;
+            Player.forwardspeed = RiderTuning.RampLevel;
             float t = Math.Clamp(50f * Time.DeltaTime, 0f, 1f);
             var up = Transform.Up;
             var wanted = up + (hit.Normal - up) * t;
             Transform.Rotation = FromTo(Vector3.UnitY, wanted);
         }
-        else if (Player.forwardspeed >= 9)
+        else if (Player.forwardspeed > RiderTuning.CruiseLevel)
         {
-            Player.forwardspeed = 8;
+            Player.forwardspeed = RiderTuning.CruiseLevel;
             Transform.Rotation = Quaternion.Identity;
         }
     }

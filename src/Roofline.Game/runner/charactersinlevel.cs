@@ -43,35 +43,3 @@ public sealed class charactersinlevel : Component
         chosen.CallOperation("StartGame");
     }
 }
-
-/// <summary>Shows the chosen character with the chosen board texture, without starting a run.</summary>
-public sealed class InGamePlayer : Component
-{
-    public List<SceneObject> player = new();
-    public List<Texture> boards = new();
-
-    protected override void Start()
-    {
-        Log.Info("Boardselected:" + BoardSelection.board);
-        CheckPlayerSelected();
-        BoardSelected();
-    }
-
-    public void CheckPlayerSelected() => player[CharacterSelection.player - 1].SetActive(true);
-
-    public void BoardSelected()
-    {
-        var chosen = player[CharacterSelection.player - 1];
-        var texture = boards[BoardSelection.board - 1];
-        foreach (var child in chosen.Transform.Children)
-        {
-            if (child.Object.Name != "board") continue;
-            var renderer = child.Object.GetComponent<MeshRenderer>()
-                ?? throw new InvalidOperationException($"{chosen.Name}: its board has no renderer");
-            // the board's own copy, so the other models sharing the material keep their look
-            var own = renderer.Material?.Copy() ?? new Material("board", Color.White);
-            own.MainTexture = texture;
-            renderer.Material = own;
-        }
-    }
-}

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Roofline.Game.Runner;
 using Roofline.Platform;
 
-namespace Roofline.Game.Scenes;
+namespace Roofline.Game.Runner;
 
 /// <summary>
 /// Scripted play for long rides (tests, benchmarks, a hands-off demo): looks ahead with rays, jumps

@@ -1,7 +1,6 @@
-using Roofline.Game.Art;
 using Roofline.Platform;
 
-namespace Roofline.Game.Scenes;
+namespace Roofline.Game.Art;
 
 /// <summary>The clips the scenes hand to their components, by name ("coin", "jump", "music_level1", ...).</summary>
 internal static class LevelSounds
