@@ -66,6 +66,7 @@ public abstract class Component
     public HostApp App => Engine.App;
     public AudioSystem Audio => Engine.Audio;
     public IAnalytics Analytics => Engine.Analytics;
+    public WebClient Web => Engine.Web;
 
     /// <summary>The platform service of that type the host registered, or null where it has none.</summary>
     public T? Service<T>() where T : class => Engine.Services.Get<T>();

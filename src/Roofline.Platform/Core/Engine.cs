@@ -113,6 +113,8 @@ public sealed class Engine
     public string DataFolder { get; }
     public IAnalytics Analytics { get; }
     public Services Services { get; }
+    /// <summary>The HTTP client the host registered (one made on first use where it registered none).</summary>
+    public WebClient Web => Services.GetOrAdd(static () => new WebClient());
     /// <summary>The only way into the frame from other threads.</summary>
     public FrameQueue Queue { get; }
     public RenderSettings RenderSettings { get; } = new();

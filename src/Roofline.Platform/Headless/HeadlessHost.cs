@@ -5,14 +5,18 @@ namespace Roofline.Platform;
 /// <summary>
 /// Runs the engine without a window: a fixed step per frame (1/30 s unless told), no drawing, sound
 /// recorded instead of played, addresses recorded instead of opened, the log captured. Input is
-/// scripted per frame: keys, touch paths, tilt, the pointer.
+/// scripted per frame: keys, touch paths, tilt, the pointer. HTTP is real (a <see cref="WebClient"/>);
+/// while a request is in flight each frame waits up to a millisecond for it, so frames go on but a
+/// wait for a real server is measured in real time too. The share sheet is the canvas one, copying
+/// into a recording clipboard.
 /// </summary>
 public sealed class HeadlessHost
 {
     private readonly List<(long Frame, Action<InputState> Apply)> _script = new();
     private readonly HashSet<Key> _held = new();
 
-    public HeadlessHost(SceneRegistry scenes, IKeyValueStore? store = null, int seed = 1, float step = 1f / 30f, string? dataFolder = null)
+    public HeadlessHost(SceneRegistry scenes, IKeyValueStore? store = null, int seed = 1, float step = 1f / 30f, string? dataFolder = null,
+        WebLimits? webLimits = null)
     {
         Log = new Log { Capture = true };
         Audio = new RecordingAudioDevice();
@@ -29,6 +33,9 @@ public sealed class HeadlessHost
             RandomSeed = seed,
             DataFolder = dataFolder,
         });
+        Clipboard = new RecordingClipboard();
+        ShareSheet = new CanvasShareSheet(Engine, Clipboard);
+        Engine.Services.Add(new WebClient(webLimits)).Add<IClipboard>(Clipboard).Add<IShareSheet>(ShareSheet);
     }
 
     public Engine Engine { get; }
@@ -36,6 +43,10 @@ public sealed class HeadlessHost
     public RecordingAudioDevice Audio { get; }
     public RecordingUrlOpener Urls { get; }
     public IKeyValueStore Store { get; }
+    public RecordingClipboard Clipboard { get; }
+    public CanvasShareSheet ShareSheet { get; }
+    /// <summary>The HTTP client of the engine (a test may register another with other limits).</summary>
+    public WebClient Web => Engine.Web;
     /// <summary>Seconds of unscaled time per frame.</summary>
     public float Step { get; set; }
     /// <summary>Frames run so far.</summary>
@@ -83,6 +94,8 @@ public sealed class HeadlessHost
         }
         foreach (var k in _held) input.SetKey(k, true);
         Audio.Clock = Engine.Time.UnscaledTime;
+        var web = Engine.Services.Get<WebClient>();
+        if (web is { InFlight: > 0 }) web.WaitForActivity(TimeSpan.FromMilliseconds(1));
         Engine.Frame(Step);
         FrameIndex++;
     }
