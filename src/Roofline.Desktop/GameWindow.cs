@@ -22,7 +22,7 @@ public sealed class GameWindow : IDisposable
     private readonly Log _log;
     private int _appliedFps = int.MinValue;
     private bool _focused = true, _minimised;
-    private int _shots;
+    private long _shotFrame = -1;
 
     /// <summary>Opens the window. Call only after <see cref="DisplayProbe"/> found a display.</summary>
     public GameWindow(DesktopOptions options, Log log, InputSettings input, Func<IAudioDevice?, Engine> makeEngine, bool openAudio = true)
@@ -139,10 +139,46 @@ public sealed class GameWindow : IDisposable
     /// <summary>F12: the next frame goes to a PNG in the data folder, with a note of where the rider was.</summary>
     private void QueueShot()
     {
-        var dir = Path.Combine(_engine.DataFolder, "screenshots");
-        _shots++;
-        var path = Path.Combine(dir, $"shot-{_shots:000}.png");
+        // one picture per frame: a second press in the same frame would leave the first name empty
+        if (_engine.Time.FrameCount == _shotFrame) return;
+        var path = ReserveShotName(Path.Combine(_engine.DataFolder, "screenshots"), DateTime.Now, _log);
+        if (path == null) return;
+        _shotFrame = _engine.Time.FrameCount;
         _renderer.CaptureNextFrame(path, WriteNote);
+    }
+
+    /// <summary>
+    /// A new, empty file "shot-DATE-TIME-NNN.png" with the next free number for that second, made here with
+    /// CreateNew so no earlier picture, from this run or another, is ever replaced. Null (logged) when the
+    /// folder takes no file.
+    /// </summary>
+    internal static string? ReserveShotName(string dir, DateTime now, Log log)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var stamp = now.ToString("yyyyMMdd-HHmmss", c);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            for (int n = 1; n <= 9999; n++)
+            {
+                var path = Path.Combine(dir, $"shot-{stamp}-{n.ToString("000", c)}.png");
+                try
+                {
+                    using (new FileStream(path, FileMode.CreateNew, FileAccess.Write)) { }
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                    continue;   // taken: the next number
+                }
+            }
+            log.Error($"no free screenshot name left in {dir} for {stamp}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot write a screenshot into {dir}: {e.Message}");
+        }
+        return null;
     }
 
     private void WriteNote(string png, Matrix4x4 viewProjection)

@@ -54,35 +54,73 @@ public sealed class InputSettings
     /// <summary>How fast the tilt follows its target, per second (higher is snappier).</summary>
     public float TiltSmoothing { get; set; } = 12f;
 
-    /// <summary>Reads "name = value" lines; unknown names and bad values are logged and skipped.</summary>
+    /// <summary>The largest settings file read; anything bigger is not a file this game wrote or a player typed.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    private const int MaxLineWarnings = 10;
+
+    /// <summary>
+    /// Reads "name = value" lines; unknown names and bad values are logged and skipped. A file that cannot
+    /// be read (no permission, not a regular file, too big) is logged once and the defaults are used.
+    /// </summary>
     public static InputSettings Load(string? path, Log log)
     {
         var s = new InputSettings();
-        if (path == null || !File.Exists(path)) return s;
-        try
+        if (path == null) return s;
+        var text = ReadText(path, log);
+        if (text == null) return s;
+        int warnings = 0;
+        foreach (var raw in text.Split('\n'))
         {
-            foreach (var raw in File.ReadAllLines(path))
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#' || line[0] == ';') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) { Warn(log, ref warnings, $"{path}: line '{line}' is not 'name = value'; skipped"); continue; }
+            var name = line[..eq].Trim().ToLowerInvariant();
+            var value = line[(eq + 1)..].Trim();
+            bool okF = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f);
+            switch (name)
             {
-                var line = raw.Trim();
-                if (line.Length == 0 || line[0] == '#' || line[0] == ';') continue;
-                int eq = line.IndexOf('=');
-                if (eq <= 0) { log.Warning($"{path}: line '{line}' is not 'name = value'; skipped"); continue; }
-                var name = line[..eq].Trim().ToLowerInvariant();
-                var value = line[(eq + 1)..].Trim();
-                bool okF = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f);
-                switch (name)
-                {
-                    case "tilt_sensitivity" when okF && f > 0 && f <= 10: s.TiltSensitivity = f; break;
-                    case "dead_zone" when okF && f >= 0 && f <= 0.9f: s.DeadZone = f; break;
-                    case "mouse_sensitivity" when okF && f > 0 && f <= 1: s.MouseSensitivity = f; break;
-                    case "tilt_smoothing" when okF && f > 0 && f <= 100: s.TiltSmoothing = f; break;
-                    case "mouse_tilt" when value is "true" or "false" or "1" or "0": s.MouseTilt = value is "true" or "1"; break;
-                    default: log.Warning($"{path}: '{line}' is not a known setting or its value is out of range; skipped"); break;
-                }
+                case "tilt_sensitivity" when okF && f > 0 && f <= 10: s.TiltSensitivity = f; break;
+                case "dead_zone" when okF && f >= 0 && f <= 0.9f: s.DeadZone = f; break;
+                case "mouse_sensitivity" when okF && f > 0 && f <= 1: s.MouseSensitivity = f; break;
+                case "tilt_smoothing" when okF && f > 0 && f <= 100: s.TiltSmoothing = f; break;
+                case "mouse_tilt" when value is "true" or "false" or "1" or "0": s.MouseTilt = value is "true" or "1"; break;
+                default: Warn(log, ref warnings, $"{path}: '{line}' is not a known setting or its value is out of range; skipped"); break;
             }
         }
-        catch (IOException e) { log.Warning($"could not read {path}: {e.Message}"); }
+        if (warnings > MaxLineWarnings) log.Warning($"{path}: {warnings - MaxLineWarnings} more lines skipped");
         return s;
+    }
+
+    private static void Warn(Log log, ref int warnings, string text)
+    {
+        if (++warnings <= MaxLineWarnings) log.Warning(text);
+    }
+
+    /// <summary>The file's text, or null (logged, except for a file that is simply not there).</summary>
+    private static string? ReadText(string path, Log log)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // A pipe, socket or device reports no length, and opening a pipe waits for a writer that may
+            // never come: only a regular file with something in it is opened.
+            if (info.Length == 0) { log.Warning($"{path} is empty or not a regular file; using the default controls"); return null; }
+            if (info.Length > MaxFileBytes) { log.Warning($"{path} is {info.Length} bytes, more than a settings file holds ({MaxFileBytes}); using the default controls"); return null; }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var bytes = new byte[MaxFileBytes + 1];
+            int n = 0, got;
+            while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            if (n > MaxFileBytes) { log.Warning($"{path} grew past {MaxFileBytes} bytes while being read; using the default controls"); return null; }
+            // an editor's byte-order mark is not part of the first name
+            return System.Text.Encoding.UTF8.GetString(bytes, 0, n).TrimStart('\uFEFF');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"cannot read {path} ({e.Message}); using the default controls");
+            return null;
+        }
     }
 
     /// <summary>Writes the settings with a short explanation so a player can find and edit them.</summary>

@@ -83,7 +83,10 @@ public sealed class DesktopOptions
                 case "--fps": o.Fps = Int(0, 1000); break;
                 case "--no-vsync": o.NoVsync = true; break;
                 case "--msaa": o.Msaa = true; break;
-                case "--data-dir": Value(); break;   // resolved by DataFolder, which also reads the variable
+                case "--data-dir":
+                    // resolved by DataFolder, which also reads the variable; an empty name must not mean "the usual folder"
+                    if (Value() is string dir && string.IsNullOrWhiteSpace(dir)) o.Error = "--data-dir was given an empty folder name";
+                    break;
                 case "--width": o.Width = Int(160, 16384) ?? o.Width; break;
                 case "--height": o.Height = Int(120, 16384) ?? o.Height; break;
                 case "--windowed": o.Windowed = true; o.Fullscreen = false; break;

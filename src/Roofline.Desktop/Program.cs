@@ -5,14 +5,14 @@ namespace Roofline.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of a second copy started on a data folder that is in use.</summary>
+    public const int AlreadyRunning = 3;
+
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
         if (options.Error != null) { Console.WriteLine($"Roofline: {options.Error} (see --help)"); return 2; }
-
-        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (problem != null) { Console.WriteLine($"Roofline: {problem}"); return 2; }
 
         var log = new Log();
         log.AddSink(static l => Console.WriteLine(l.ToString()));
@@ -20,12 +20,34 @@ public static class Program
 
         var env = new Dictionary<string, string?>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) env[(string)e.Key] = e.Value as string;
-        var dataDir = DataFolder.Resolve(args, env, log);
+        var folder = DataFolder.Resolve(args, env, log);
+        if (folder.Error != null) { Console.WriteLine($"Roofline: {folder.Error} (see --help)"); return 2; }
+        var dataDir = folder.Path!;
         try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"cannot make the data folder {dataDir}: {e.Message}"); }
-        using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, DataFolder.StoreFileName), log);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder the player named must be the one played on; the usual one failing still lets them play
+            if (folder.Named) { Console.WriteLine($"Roofline: cannot use the data folder {dataDir} ({e.Message})"); return 2; }
+            log.Warning($"cannot make the data folder {dataDir}: {e.Message}");
+        }
+
+        // Before anything in the folder is read or written: a second copy must leave it as it is.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, log);
+        if (folderLock == null)
+        {
+            Console.WriteLine($"Roofline: the game is already running with the data folder {dataDir}. Close that copy first, or start this one with another --data-dir.");
+            return AlreadyRunning;
+        }
 
         var input = LoadInputSettings(dataDir, options, log);
+
+        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (problem != null) { Console.WriteLine($"Roofline: {problem}"); return 2; }
+
+        using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, DataFolder.StoreFileName), log);
+        // Ending by a signal skips the using blocks; what still waits to be saved is written then too.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Dispose();
+
         var scenes = GameHooks.Scenes(log);
         string start = options.Scene ?? (scenes.Entries.Count > 0 ? scenes.Entries[0].Name : DemoScene.Name);
         if (scenes.Find(start) == null)
@@ -45,6 +67,8 @@ public static class Program
             UrlOpener = new DesktopUrlOpener(),
             DataFolder = dataDir,
         }));
+        // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
+        window.Engine.SceneLoaded += _ => store.Checkpoint();
         window.Engine.LoadScene(start);
         log.Info($"Roofline: scene {start}, data in {dataDir}");
         return window.Run();
@@ -56,7 +80,8 @@ public static class Program
         var s = InputSettings.Load(path, log);
         if (!File.Exists(path))
         {
-            try { s.Save(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { s.Save(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"cannot write {path} ({e.Message}); the controls are not saved"); }
         }
         if (o.TiltSensitivity is float ts) s.TiltSensitivity = ts;
         if (o.DeadZone is float dz) s.DeadZone = dz;

@@ -149,6 +149,12 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly Dictionary<Text3D, TextBytes> _texts3D = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, TextBytes> _labels = new(StringComparer.Ordinal);
     private readonly List<Canvas> _sorted = new();
+    private readonly TextBytes _notice = new();
+    private bool _noticeStarted;
+    private double _noticeFrom;
+
+    /// <summary>How long the save notice stays up, in seconds of real time.</summary>
+    public const float NoticeSeconds = 7f;
 
     public UiPainter(Log log, string? fontPath) { _fonts = new FontSet(fontPath, log); }
 
@@ -170,6 +176,7 @@ internal sealed unsafe class UiPainter : IDisposable
             DrawNode(c.Object, c, c.ScaleFactor, c.ScreenRect);
         }
         DrawGuiButtons(engine);
+        DrawSaveNotice(engine);
         if (_texts.Count > 2048) _texts.Clear();
         if (_texts3D.Count > 1024) _texts3D.Clear();
     }
@@ -320,6 +327,43 @@ internal sealed unsafe class UiPainter : IDisposable
             var inner = new RectF(r.X + 6, r.Y, r.Width - 12, r.Height);
             DrawBlock(tb, inner, Math.Min(r.Height * 0.5f, 40f), TextAlign.Center, PColor.White, true, shrink: true);
         }
+    }
+
+    /// <summary>
+    /// Once a session, when the store first says progress cannot be saved: a small plate at the bottom of
+    /// the screen with the reason, which fades after a few seconds. The game plays on under it.
+    /// </summary>
+    private void DrawSaveNotice(Engine engine)
+    {
+        double now = engine.Time.UnscaledTime;
+        if (!_noticeStarted)
+        {
+            var problem = engine.Store.SaveProblem;
+            if (problem == null) return;
+            _noticeStarted = true;
+            _noticeFrom = now;
+            var text = problem + "\nYou can keep playing.";
+            _fonts.Require(text);
+            _notice.Set(text, 0);
+            return;   // the glyphs load before the next frame draws it
+        }
+        double age = now - _noticeFrom;
+        if (age > NoticeSeconds) return;
+        float alpha = (float)Math.Clamp(Math.Min(age / 0.25, (NoticeSeconds - age) / 0.8), 0, 1);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float px = Math.Clamp(h * 0.03f, 13f, 24f);
+        var font = _fonts.Pick(px);
+        float widest = 0;
+        for (int i = 0; i < _notice.LineCount; i++) widest = MathF.Max(widest, Measure(font, _notice, i, px, px * 0.02f));
+        float pad = px * 0.9f;
+        float pw = Math.Min(w - 24f, widest + pad * 2), ph = px * 1.12f * _notice.LineCount + pad * 1.1f;
+        var plate = new Rectangle(MathF.Round((w - pw) * 0.5f), MathF.Round(h - ph - Math.Max(16f, h * 0.05f)), MathF.Round(pw), MathF.Round(ph));
+        float round = Math.Min(0.5f, 14f / Math.Max(8f, ph));
+        Raylib.DrawRectangleRounded(new Rectangle(plate.X, plate.Y + 3, plate.Width, plate.Height), round, 8, new RColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
+        Raylib.DrawRectangleRounded(plate, round, 8, new RColor((byte)24, (byte)28, (byte)44, (byte)(225 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(plate, round, 8, 2f, new RColor((byte)255, (byte)196, (byte)84, (byte)(230 * alpha)));
+        var inner = new RectF(plate.X + pad, plate.Y, plate.Width - pad * 2, plate.Height);
+        DrawBlock(_notice, inner, px, TextAlign.Center, new PColor(1f, 1f, 1f, alpha), false, shrink: true);
     }
 
     /// <summary>A world-space text, readable looking along the object's forward axis, centred on the object.</summary>

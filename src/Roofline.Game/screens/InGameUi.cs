@@ -201,8 +201,8 @@ public sealed class InGameUi : Component, IBackHandler
     /// <summary>Adds the run's points to the saved coin balance.</summary>
     public void SaveScore()
     {
-        scores = Store.GetInt(GameData.BalanceKey) + Player.score;
-        Store.SetInt(GameData.BalanceKey, scores);
+        // held at the 32-bit limit: a wrapped balance would be saved as a large debt
+        scores = Store.AddInt(GameData.BalanceKey, Player.score);
     }
 
     public void CoinMultiper2X()

@@ -36,7 +36,7 @@ public sealed class Results : Component
         string key = scene + "Tried";
         int tried = Store.GetInt(key);
         Analytics.ProgressionEvent(ProgressionStatus.Complete, "SceneName", scene, "TriedCount", tried);
-        Store.SetInt(key, tried + 1);
+        Store.SetInt(key, SavedCount.SaturatingAdd(tried, 1));
         QelBridge.ShowInterstitialAd();
         PlayOnMainCamera(bgsound);
         instance = this;
@@ -57,13 +57,14 @@ public sealed class Results : Component
         var (d, bonus) = DistanceBonus(rider.Transform.Position.Z);
         resultPage?.SetActive(true);
         lc = true;
-        SetText(totalscore, Store.GetInt(GameData.BalanceKey) + bonus);
-        Store.SetInt(GameData.BalanceKey, Store.GetInt(GameData.BalanceKey) + bonus);
+        // Sums of saved counts stop at the 32-bit limit instead of wrapping into a negative balance.
+        SetText(totalscore, Store.AddInt(GameData.BalanceKey, bonus));
         SetText(levelscore, Player.tcoins);
         SetText(dist, d);
-        if (Store.GetInt(HighscoreKey) < Player.score + bonus)
+        int result = SavedCount.SaturatingAdd(Player.score, bonus);
+        if (Store.GetInt(HighscoreKey) < result)
         {
-            Player.score += bonus;
+            Player.score = result;
             Store.SetInt(HighscoreKey, Player.score);
         }
         Invoke(nameof(LevelComAd), 1f);

@@ -29,6 +29,8 @@ public class OptionsTests
     [InlineData("--scene --fps 3", "needs a value")]
     [InlineData("--dead-zone 2", "number from")]
     [InlineData("--bogus", "unknown option")]
+    [InlineData("--data-dir ", "empty folder name")]
+    [InlineData("--data-dir=", "empty folder name")]
     public void Bad_command_lines_say_what_is_wrong(string line, string expected)
     {
         var o = DesktopOptions.Parse(line.Split(' '));

@@ -157,6 +157,8 @@ public class ScreenTests : IDisposable
         }
         var png = note == null ? "" : Path.ChangeExtension(note, ".png");
         Assert.True(note != null && ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(5)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
+        // a new name every time: the earlier pictures are all still there
+        Assert.Equal(before.Count + 1, Directory.GetFiles(dir, "*.png").Length);
         var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
         // a value the game could not note (no roof under the rider) reads as NaN, which no check passes
         float[] F(string k) => values.TryGetValue(k, out var v) ? v.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray() : new[] { float.NaN, float.NaN, float.NaN };

@@ -106,11 +106,12 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void File_is_in_wal_mode_and_each_set_is_visible_to_another_connection_before_close()
+    public void File_is_in_wal_mode_and_flushed_sets_are_visible_to_another_connection_before_close()
     {
         using var store = _folder.Open();
         store.SetInt("coins", 5);
         store.SetString("name", "Ayla");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         using var raw = _folder.Raw();
         Assert.Equal("wal", StoreFolder.Scalar(raw, "PRAGMA journal_mode"));
         Assert.Equal(5L, StoreFolder.Scalar(raw, "SELECT value FROM ints WHERE key = 'coins'"));
@@ -131,7 +132,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Empty(_folder.Log.Captured);
     }
 
-    public enum Damage { Garbage, PlainText, Stub, TextWithWalAndShm, ForeignTables, ForeignTablesWithLiveWal, WrongColumns, TextInIntTable, Truncated }
+    public enum Damage { Garbage, PlainText, Stub, TextWithWalAndShm, WrongColumns, Truncated }
 
     /// <summary>Writes a damaged store file the way it could turn up on a player's disk.</summary>
     private void MakeDamaged(Damage damage)
@@ -154,25 +155,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
                 File.WriteAllBytes(_folder.File + "-wal", [1, 2, 3, 4, 5]);
                 File.WriteAllBytes(_folder.File + "-shm", [9, 8, 7]);
                 break;
-            case Damage.ForeignTables:
-                using (var c = _folder.Raw()) StoreFolder.Exec(c, "CREATE TABLE scores (who TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);");
-                break;
-            case Damage.ForeignTablesWithLiveWal:
-                // A copy taken while its writer still runs: the rows sit in the -wal, not yet in the main file.
-                var source = Path.Combine(_folder.Dir, "source.db");
-                using (var c = _folder.Raw(source))
-                {
-                    StoreFolder.Exec(c, "PRAGMA journal_mode = WAL; CREATE TABLE scores (who TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1), ('b', 2);");
-                    foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Copy(source + suffix, _folder.File + suffix);
-                }
-                Assert.True(new FileInfo(_folder.File + "-wal").Length > 0);
-                break;
             case Damage.WrongColumns:
                 using (var c = _folder.Raw()) StoreFolder.Exec(c, "CREATE TABLE ints (a, b, c); INSERT INTO ints VALUES (1, 2, 3);");
-                break;
-            case Damage.TextInIntTable:
-                using (var c = _folder.Raw())
-                    StoreFolder.Exec(c, "CREATE TABLE ints (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID; INSERT INTO ints VALUES ('coins', 'lots');");
                 break;
             case Damage.Truncated:
                 using (var store = _folder.Open())
@@ -190,12 +174,9 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     [InlineData(Damage.PlainText)]
     [InlineData(Damage.Stub)]
     [InlineData(Damage.TextWithWalAndShm)]
-    [InlineData(Damage.ForeignTables)]
-    [InlineData(Damage.ForeignTablesWithLiveWal)]
     [InlineData(Damage.WrongColumns)]
-    [InlineData(Damage.TextInIntTable)]
     [InlineData(Damage.Truncated)]
-    public void Damaged_file_is_moved_aside_intact_and_a_fresh_store_starts(Damage damage)
+    public void Unreadable_file_is_moved_aside_intact_and_a_fresh_store_starts(Damage damage)
     {
         MakeDamaged(damage);
         var companions = new[] { "", "-wal", "-shm" };
@@ -259,6 +240,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
 
         using var store = SqliteKeyValueStore.Open(file, _folder.Log);
         Assert.False(store.IsPersistent);
+        Assert.Equal("Progress cannot be saved: the save folder cannot be created.", store.SaveProblem);
+        Assert.False(store.Flush(TimeSpan.FromSeconds(1)));
         var line = Assert.Single(_folder.Log.Captured);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(file, line.Text);
@@ -272,50 +255,21 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Write_blocked_past_the_busy_timeout_is_logged_and_kept_in_memory()
-    {
-        using (var seed = _folder.Open()) seed.SetInt("coins", 1);
-
-        using var other = _folder.Raw();
-        StoreFolder.Exec(other, "PRAGMA journal_mode = WAL");
-        // Another process holds the write lock with uncommitted work in it.
-        StoreFolder.Exec(other, "BEGIN IMMEDIATE; INSERT INTO ints VALUES ('theirs', 9) ON CONFLICT(key) DO UPDATE SET value = 9;");
-
-        // Opening still works: it only reads, and WAL readers do not wait for the writer.
-        using var store = SqliteKeyValueStore.Open(_folder.File, _folder.Log, TimeSpan.FromMilliseconds(200));
-        Assert.True(store.IsPersistent);
-        Assert.Equal(1, store.GetInt("coins"));
-        Assert.Equal(0, store.GetInt("theirs"));
-
-        store.SetInt("coins", 2);
-        Assert.Equal(2, store.GetInt("coins"));
-        var line = Assert.Single(_folder.Log.Captured);
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains("'coins'", line.Text);
-
-        StoreFolder.Exec(other, "COMMIT");
-        store.SetInt("level", 5);
-        Assert.Single(_folder.Log.Captured);
-
-        using var again = _folder.Reopen(out _);
-        Assert.Equal(5, again.GetInt("level"));
-        Assert.Equal(9, again.GetInt("theirs"));
-    }
-
-    [Fact]
     public void Two_stores_on_one_file_interleaved_last_writer_wins_per_key()
     {
         using (var a = _folder.Open())
         using (var b = _folder.Open())
         {
-            a.SetInt("x", 1);
-            b.SetInt("x", 2);
-            b.SetString("t", "from b");
-            a.SetString("t", "from a");
-            a.SetInt("y", 10);
-            b.SetInt("y", 20);
-            a.SetInt("only-a", 1);
-            b.SetString("only-b", "b");
+            // each set on disk before the other store's next one, so "last" is well defined
+            void Saved(SqliteKeyValueStore s, Action<SqliteKeyValueStore> set) { set(s); Assert.True(s.Flush(TimeSpan.FromSeconds(10))); }
+            Saved(a, s => s.SetInt("x", 1));
+            Saved(b, s => s.SetInt("x", 2));
+            Saved(b, s => s.SetString("t", "from b"));
+            Saved(a, s => s.SetString("t", "from a"));
+            Saved(a, s => s.SetInt("y", 10));
+            Saved(b, s => s.SetInt("y", 20));
+            Saved(a, s => s.SetInt("only-a", 1));
+            Saved(b, s => s.SetString("only-b", "b"));
             // Each keeps its own copy: neither sees the other's writes until it reopens.
             Assert.Equal(1, a.GetInt("x"));
             Assert.Equal("", a.GetString("only-b"));

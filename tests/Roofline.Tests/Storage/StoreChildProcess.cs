@@ -17,7 +17,12 @@ public sealed class StoreChildProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static StoreChildProcess Start(string mode, string file)
+    /// <summary>The first line the child printed ("ready", "memory-only", "holding", "busy").</summary>
+    public string? First { get; private set; }
+
+    /// <summary>Starts the child and waits for its first line, which must be <paramref name="expect"/> unless that is null.</summary>
+    /// <param name="restricted">Run it as a user who may read but not write the test's files (see <see cref="Restricted"/>).</param>
+    public static StoreChildProcess Start(string mode, string file, string? expect = "ready", bool restricted = false)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -29,14 +34,31 @@ public sealed class StoreChildProcess : IDisposable
         psi.ArgumentList.Add(ChildDll.Value);
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(file);
+        if (restricted) Restricted.Apply(psi);
         var process = Process.Start(psi) ?? throw new InvalidOperationException("child did not start");
-        // Drain stderr so a chatty child never blocks on a full pipe.
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
         var child = new StoreChildProcess(process);
-        var first = child.ReadLine();
-        if (first != "ready") { child.Dispose(); throw new InvalidOperationException($"child said '{first}' instead of ready"); }
+        // Keep stderr (the child's log) for failure messages, and so a chatty child never blocks on a full pipe.
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (child._errors) child._errors.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        child.First = child.ReadLine();
+        if (expect != null && child.First != expect)
+        {
+            child.Dispose();
+            throw new InvalidOperationException($"child said '{child.First}' instead of {expect}; its log:\n{child.Errors}");
+        }
         return child;
+    }
+
+    private readonly System.Text.StringBuilder _errors = new();
+
+    /// <summary>What the child wrote to stderr so far (its log lines).</summary>
+    public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+    /// <summary>Sends a line and gives the one answer line.</summary>
+    public string? Ask(string line)
+    {
+        Send(line);
+        return ReadLine();
     }
 
     /// <summary>The next stdout line, or null at end of output.</summary>
@@ -53,11 +75,11 @@ public sealed class StoreChildProcess : IDisposable
         _process.StandardInput.Flush();
     }
 
-    /// <summary>Sends one set command and waits until the child says the set returned.</summary>
+    /// <summary>Sends one set command and waits until the child says it is on disk.</summary>
     public void Set(string line)
     {
-        Send(line);
-        Assert.Equal("ok", ReadLine());
+        Assert.Equal("ok", Ask(line));
+        Assert.Equal("flushed", Ask("flush"));
     }
 
     public void Kill() => _process.Kill(entireProcessTree: true);

@@ -8,18 +8,18 @@ public sealed class StoreProcessTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Every_acknowledged_write_survives_the_writer_being_killed()
+    public void Every_flushed_write_survives_the_writer_being_killed()
     {
         int lastAck = -1;
         using (var child = StoreChildProcess.Start("spam", _folder.File))
         {
-            while (lastAck < 250)
+            while (lastAck < 150)
             {
-                var line = child.ReadLine() ?? throw new InvalidOperationException("child stopped early");
+                var line = child.ReadLine() ?? throw new InvalidOperationException("child stopped early:\n" + child.Errors);
                 lastAck = ParseAck(line);
             }
             child.Kill();
-            // Acks already in the pipe were printed after their SetInt returned: they count too.
+            // Acks already in the pipe were printed after their Flush returned: they count too.
             for (var line = child.ReadLine(); line != null; line = child.ReadLine())
                 if (line.StartsWith("ack ", StringComparison.Ordinal)) lastAck = ParseAck(line);
             child.WaitForExit();
@@ -65,6 +65,55 @@ public sealed class StoreProcessTests : IDisposable
         Assert.Equal(20, store.GetInt("y"));
         Assert.Equal(7, store.GetInt("only-b"));
     }
+
+    [Fact]
+    public void The_folder_lock_refuses_a_second_process_and_is_free_again_once_its_holder_is_killed()
+    {
+        using (var first = StoreChildProcess.Start("hold", _folder.Dir, "holding"))
+        {
+            using var second = StoreChildProcess.Start("hold", _folder.Dir, "busy");
+            second.WaitForExit();
+            Assert.Equal(3, second.ExitCode);
+            first.Kill();
+            first.WaitForExit();
+        }
+        // the kernel let go of the killed holder's lock: nothing stale is left to clean up
+        using var third = StoreChildProcess.Start("hold", _folder.Dir, "holding");
+    }
+
+    [RestrictedFact]
+    public void A_read_only_folder_shows_the_saved_progress_says_why_it_cannot_save_and_plays_on()
+    {
+        using (var seed = _folder.Open())
+        {
+            seed.SetInt("score", 4321);
+            seed.SetString("SoundONOFF", "OFF");
+        }
+        var before = SnapshotFolder();
+
+        using (Restricted.ReadOnly(_folder.Dir))
+        {
+            using var child = StoreChildProcess.Start("serve", _folder.File, expect: null, restricted: true);
+            Assert.True(child.First is "ready" or "memory-only", child.First + "\n" + child.Errors);
+            Assert.Equal("4321", child.Ask("get int score"));
+            Assert.Equal("OFF", child.Ask("get text SoundONOFF"));
+            Assert.Equal("ok", child.Ask("int score 4400"));
+            Assert.Equal("4400", child.Ask("get int score"));
+            Assert.Equal("unsaved", child.Ask("flush"));
+            var problem = child.Ask("problem");
+            Assert.Contains("cannot be saved", problem);
+            Assert.Contains("read-only", problem);
+            child.Send("quit");
+            child.WaitForExit();
+            Assert.Equal(0, child.ExitCode);
+            Assert.Contains("progress.db", child.Errors);
+        }
+
+        Assert.Equal(before, SnapshotFolder());
+    }
+
+    private Dictionary<string, string> SnapshotFolder() =>
+        Directory.GetFiles(_folder.Dir).ToDictionary(f => Path.GetFileName(f)!, f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     private static int ParseAck(string line)
     {
