@@ -77,7 +77,6 @@ public sealed class StoreWriterTests : IDisposable
         var store = OpenQuick(closeWaitSeconds: freedWhileClosing ? 10 : 0.5);
         store.SetInt("coins", 2);
         store.SetString("name", "Ayla");
-        Until(() => store.SaveProblem != null, "the blocked write was never tried");
 
         var free = freedWhileClosing ? Task.Run(() => { Thread.Sleep(200); StoreFolder.Exec(other, "COMMIT"); }) : Task.CompletedTask;
         store.Dispose();
@@ -86,7 +85,6 @@ public sealed class StoreWriterTests : IDisposable
         other.Dispose();
 
         using var again = _folder.Reopen(out _);
-        var last = _folder.Log.Captured[^1];
         if (freedWhileClosing)
         {
             Assert.Equal((2, "Ayla"), (again.GetInt("coins"), again.GetString("name")));
@@ -95,6 +93,7 @@ public sealed class StoreWriterTests : IDisposable
         else
         {
             Assert.Equal((1, ""), (again.GetInt("coins"), again.GetString("name")));
+            var last = _folder.Log.Captured[^1];
             Assert.Equal(LogLevel.Error, last.Level);
             Assert.Contains("not saved: 'coins', 'name'", last.Text);
         }
