@@ -52,6 +52,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private SqliteCommand? _updateInt, _insertInt, _updateText, _insertText;
     private string? _writeFailure;
     private bool _checkpointWarned;
+    private bool _shortened;
 
     private volatile string? _saveProblem;
 
@@ -289,8 +290,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             connection.Open();
-            // The library retries busy statements on its own up to DefaultTimeout; SQLite's own
-            // handler waits the exact span first, so the shorter of the two is what we get.
+            // SQLite's own handler waits this span; the library then retries a busy statement itself
+            // for DefaultTimeout whole seconds, so one attempt waits at least a second.
             Exec(connection, $"PRAGMA busy_timeout = {timeoutMs.ToString(CultureInfo.InvariantCulture)}");
             return connection;
         }
@@ -555,12 +556,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>How many sets wait for the writer (tests and the bench look).</summary>
-    public int PendingWrites
-    {
-        get { lock (_gate) return _pending.Count; }
-    }
-
     private bool WaitingUpTo(long seq)
     {
         foreach (var p in _pending.Values) if (p.Seq <= seq) return true;
@@ -591,7 +586,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var pause = _tuning.FirstRetry;
         while (true)
         {
-            bool checkpoint;
+            bool checkpoint, closing;
             lock (_gate)
             {
                 while (true)
@@ -607,8 +602,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 _batch.Clear();
                 foreach (var p in _pending) _batch.Add(p);
                 checkpoint = _checkpointAsked;
+                closing = _closing;
             }
 
+            if (closing) ShortenWaits();
             var failure = _batch.Count > 0 ? WriteBatch() : null;
             if (failure == null && checkpoint) RunCheckpoint();
             // before waking anyone who flushes: once a flush returns, the problem and the log say how it went
@@ -635,6 +632,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>While closing, an attempt waits about a second for another program, not the full busy timeout: the player has already left.</summary>
+    private void ShortenWaits()
+    {
+        if (_shortened) return;
+        _shortened = true;
+        var connection = _connection!;
+        try
+        {
+            Exec(connection, "PRAGMA busy_timeout = 250");
+        }
+        catch (SqliteException e)
+        {
+            // the attempt merely waits the full busy timeout then
+            _log.Warning($"Saved progress file {FilePath}: could not shorten the wait for closing ({Describe(e)}).");
+        }
+        connection.DefaultTimeout = 1;
+        foreach (var cmd in new[] { _updateInt, _insertInt, _updateText, _insertText }) if (cmd != null) cmd.CommandTimeout = 1;
     }
 
     /// <summary>Commits the batch in one transaction; null on success, else what went wrong (nothing of the batch is kept then).</summary>
