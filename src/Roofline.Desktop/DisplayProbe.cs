@@ -6,10 +6,10 @@ namespace Roofline.Desktop;
 /// Checks that an X display can be opened before the window library is touched: without one its
 /// window call kills the process in native code, where nothing can catch it.
 /// </summary>
-public static class DisplayProbe
+public static partial class DisplayProbe
 {
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string? name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>Null when a window can be opened, else why not (one line).</summary>
     public static string? Problem(string? display)
@@ -20,7 +20,7 @@ public static class DisplayProbe
         {
             var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"no display: cannot open the X display '{display}'";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);   // a probe: nothing to do if closing it fails
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roofline.Platform;
+using static System.FormattableString;
 
 namespace Roofline.Game.Art;
 
@@ -67,6 +68,8 @@ public static partial class CityArt
         return root;
     }
 
+    private static readonly float[] s_tankHoopHeights = { 2.65f, 3.45f, 4.25f };
+
     /// <summary>A wooden water tank on a steel stand (about 2.4 wide, 5.4 high).</summary>
     public static ModelNode WaterTank(CityTheme theme = CityTheme.Downtown)
     {
@@ -90,7 +93,7 @@ public static partial class CityArt
                 float a = i / 16f * MathF.PI * 2;
                 p.Box(new Vector3(MathF.Cos(a) * 1.1f, 3.45f, MathF.Sin(a) * 1.1f), new Vector3(0.03f, 2.3f, 0.03f), ArtKit.Shade(wood, 0.8f));
             }
-            foreach (float y in new[] { 2.65f, 3.45f, 4.25f })
+            foreach (float y in s_tankHoopHeights)
                 p.Add(Primitives.Torus(1.12f, 0.04f, 20, 4), new Vector3(0, y, 0), steel);
             p.Add(Primitives.Cone(1.25f, 0.8f, 16), new Vector3(0, 5.0f, 0), ArtKit.Shade(wood, 0.7f));
             p.Add(Primitives.Sphere(0.09f, 4, 6), new Vector3(0, 5.45f, 0), steel);
@@ -127,7 +130,7 @@ public static partial class CityArt
     /// </summary>
     public static ModelNode JumpObstacle(CityTheme theme = CityTheme.Downtown, float width = 1.8f)
     {
-        var body = ArtKit.Cached($"jump_{theme}_{width:0.###}", () =>
+        var body = ArtKit.Cached(Invariant($"jump_{theme}_{width:0.###}"), () =>
         {
             var shell = theme switch { CityTheme.Harbour => ArtKit.Hex("#4F7FA8"), CityTheme.Night => ArtKit.Hex("#4A4F72"), _ => ArtKit.Hex("#5E7189") };
             var p = new ArtParts();
@@ -140,7 +143,7 @@ public static partial class CityArt
             return p.Build("jump_obstacle");
         });
         var root = new ModelNode("jump_obstacle", body, ArtKit.Painted("jump_obstacle"));
-        var band = ArtKit.Cached($"jump_band_{width:0.###}", () => BandBox(width - 0.2f, 0.3f, 0.92f, width / 1.2f));
+        var band = ArtKit.Cached(Invariant($"jump_band_{width:0.###}"), () => BandBox(width - 0.2f, 0.3f, 0.92f, width / 1.2f));
         root.Add("stripes", band, ArtKit.Textured("hazard", CityTextures.Hazard(false)), new Vector3(0, 0.5f, 0));
         return root;
     }
@@ -154,7 +157,7 @@ public static partial class CityArt
     {
         var pal = P(theme);
         float postX = width / 2 - 0.1f;
-        var body = ArtKit.Cached($"slide_{theme}_{width:0.###}", () =>
+        var body = ArtKit.Cached(Invariant($"slide_{theme}_{width:0.###}"), () =>
         {
             var p = new ArtParts();
             foreach (float s in new[] { -1f, 1f })
@@ -168,9 +171,9 @@ public static partial class CityArt
         });
         var root = new ModelNode("slide_barrier", body, ArtKit.Painted("slide_barrier"));
         float barH = SlideBarrierBarTop - SlideBarrierClearance;
-        var bar = ArtKit.Cached($"slide_bar_{width:0.###}", () => BandBox(width - 0.2f, barH, 0.16f, (width - 0.2f) / 1.0f));
+        var bar = ArtKit.Cached(Invariant($"slide_bar_{width:0.###}"), () => BandBox(width - 0.2f, barH, 0.16f, (width - 0.2f) / 1.0f));
         root.Add("stripes", bar, ArtKit.Textured("hazard_red", CityTextures.Hazard(true)), new Vector3(0, SlideBarrierClearance + barH / 2, 0));
-        var lamps = ArtKit.Cached($"slide_lamps_{width:0.###}", () =>
+        var lamps = ArtKit.Cached(Invariant($"slide_lamps_{width:0.###}"), () =>
         {
             var p = new ArtParts();
             var lamp = Primitives.Sphere(0.1f, 5, 8);
@@ -189,7 +192,7 @@ public static partial class CityArt
     public static ModelNode SideObstacle(CityTheme theme = CityTheme.Downtown, float width = 1.8f)
     {
         const float h = SideObstacleHeight, d = 1.2f;
-        var body = ArtKit.Cached($"side_{theme}_{width:0.###}", () =>
+        var body = ArtKit.Cached(Invariant($"side_{theme}_{width:0.###}"), () =>
         {
             var p = new ArtParts();
             var main = theme switch { CityTheme.Harbour => ArtKit.Hex("#2F6DB5"), CityTheme.Night => ArtKit.Hex("#262A40"), _ => ArtKit.Hex("#D9553F") };
@@ -232,7 +235,7 @@ public static partial class CityArt
         var root = new ModelNode("side_obstacle", body, ArtKit.Painted("side_obstacle"));
         if (theme == CityTheme.Night)
         {
-            var neon = ArtKit.Cached($"side_neon_{width:0.###}", () =>
+            var neon = ArtKit.Cached(Invariant($"side_neon_{width:0.###}"), () =>
             {
                 var p = new ArtParts();
                 foreach (float x in new[] { -1f, 1f })
@@ -269,7 +272,7 @@ public static partial class CityArt
     {
         var pal = P(theme);
         float slope = MathF.Sqrt(length * length + height * height), ang = MathF.Atan2(height, length);
-        var body = ArtKit.Cached($"ramp_{length:0.###}_{width:0.###}_{height:0.###}_{theme}", () =>
+        var body = ArtKit.Cached(Invariant($"ramp_{length:0.###}_{width:0.###}_{height:0.###}_{theme}"), () =>
         {
             var p = new ArtParts();
             var side = theme == CityTheme.Harbour ? ArtKit.Hex("#9C7350") : pal.MetalDark;
@@ -283,7 +286,7 @@ public static partial class CityArt
         });
         var root = new ModelNode("ramp", body, ArtKit.Painted("ramp"));
         float cw = width - 0.2f;
-        var chevrons = ArtKit.Cached($"ramp_chev_{length:0.###}_{width:0.###}_{height:0.###}", () =>
+        var chevrons = ArtKit.Cached(Invariant($"ramp_chev_{length:0.###}_{width:0.###}_{height:0.###}"), () =>
         {
             var plane = Primitives.Plane(cw, slope, 1, MathF.Max(1, MathF.Round(slope / cw)));
             var normal = new Vector3(0, MathF.Cos(ang), -MathF.Sin(ang));

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the game's own lower-case operation names
 using Roofline.Game.Kit;
 using Roofline.Game.Runner;
 using Roofline.Platform;

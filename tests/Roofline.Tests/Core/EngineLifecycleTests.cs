@@ -124,7 +124,7 @@ public class EngineLifecycleTests
 
         Assert.Equal(100, good!.Updates);
         var errors = host.Log.Captured.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-        var full = Assert.Single(errors, t => t.StartsWith("broken: InvalidOperationException in Probe.Update"));
+        var full = Assert.Single(errors, t => t.StartsWith("broken: InvalidOperationException in Probe.Update", StringComparison.Ordinal));
         Assert.Contains(nameof(Probe.Update), full.Split('\n')[1]);
         Assert.Equal(new[] { "broken: Probe.Update has failed 10 times", "broken: Probe.Update has failed 100 times" },
             errors.Where(t => t.Contains("has failed")));
@@ -221,8 +221,8 @@ public class EngineLifecycleTests
         o.CallOperation("Missing");
         o.CallOperation("Fail");
 
-        Assert.Equal(new[] { "a:ping", "b:ping" }, journal.Where(j => j.EndsWith("ping")));
+        Assert.Equal(new[] { "a:ping", "b:ping" }, journal.Where(j => j.EndsWith("ping", StringComparison.Ordinal)));
         Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text == "o: no component has the operation \"Missing\"");
-        Assert.Equal(2, host.Log.Captured.Count(l => l.Text.StartsWith("o: InvalidOperationException in Probe.Fail")));
+        Assert.Equal(2, host.Log.Captured.Count(l => l.Text.StartsWith("o: InvalidOperationException in Probe.Fail", StringComparison.Ordinal)));
     }
 }

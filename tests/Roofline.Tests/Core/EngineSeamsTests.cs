@@ -56,7 +56,7 @@ public class EngineSeamsTests
         Assert.Equal(3, frames.Count);
         Assert.Equal(new[] { frames[0], frames[0] + 1, frames[0] + 2 }, frames);
         Assert.True(after);
-        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("kit download: InvalidOperationException in work posted to the frame: bad answer"));
+        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("kit download: InvalidOperationException in work posted to the frame: bad answer", StringComparison.Ordinal));
     }
 
 #if DEBUG

@@ -133,7 +133,7 @@ public class InterfaceAndInputTests
         else
         {
             Assert.Empty(host.Urls.Opened);
-            Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith("refused to open"));
+            Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith("refused to open", StringComparison.Ordinal));
         }
     }
 

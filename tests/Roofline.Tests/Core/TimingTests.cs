@@ -1,3 +1,4 @@
+using System.Globalization;
 using Roofline.Platform;
 
 namespace Roofline.Tests.Core;
@@ -7,14 +8,14 @@ public class TimingTests
     private sealed class Timer : Component
     {
         public List<string> Calls = new();
-        public void Tick() => Calls.Add($"tick@{Time.Time:0.00}");
-        public void Tock() => Calls.Add($"tock@{Time.Time:0.00}");
+        public void Tick() => Calls.Add(string.Create(CultureInfo.InvariantCulture, $"tick@{Time.Time:0.00}"));
+        public void Tock() => Calls.Add(string.Create(CultureInfo.InvariantCulture, $"tock@{Time.Time:0.00}"));
 
         public IEnumerator<Wait> Steps()
         {
             Calls.Add("s0");
             yield return Wait.Seconds(1f);
-            Calls.Add($"s1@{Time.Time:0.00}");
+            Calls.Add(string.Create(CultureInfo.InvariantCulture, $"s1@{Time.Time:0.00}"));
             yield return Wait.NextFrame;
             Calls.Add($"s2@{Time.FrameCount}");
             yield return Wait.EndOfFrame;
@@ -65,7 +66,7 @@ public class TimingTests
         var (host, a, _) = Setup();
         a.Invoke("NoSuchThing", 0.1f);
         host.Frames(3);
-        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.Contains("\"NoSuchThing\"") && l.Text.StartsWith("a:"));
+        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.Contains("\"NoSuchThing\"") && l.Text.StartsWith("a:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -87,7 +88,7 @@ public class TimingTests
         host.Engine.Time.TimeScale = 1f;
         host.Seconds(1.05f);
         Assert.Contains("tick@0.60", a.Calls);
-        Assert.Contains(a.Calls, c => c.StartsWith("s1@1.10"));
+        Assert.Contains(a.Calls, c => c.StartsWith("s1@1.10", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public class MoverTests
         var w = rider.GetComponent<Walker>()!;
         Assert.True(rider.GetComponent<CharacterMover>()!.IsGrounded);
         w.Velocity = new Vector3(0, 0, where == "down a ramp" ? -6f : 6f);
-        if (where.StartsWith("flat")) w.Gravity = 0f;
+        if (where.StartsWith("flat", StringComparison.Ordinal)) w.Gravity = 0f;
         int frames = w.Frames, grounded = w.GroundedFrames;
         host.Frames(20);
         Assert.Equal(w.Frames - frames, w.GroundedFrames - grounded);

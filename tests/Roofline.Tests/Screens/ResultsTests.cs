@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Roofline.Game.Runner;
 using Roofline.Game.Screens;
@@ -29,11 +30,11 @@ public sealed class ResultsTests
 
         Assert.True(run.Host.Find("resultPage").ActiveSelf);
         Assert.True(run.Results.lc);
-        Assert.Equal(shownTotal.ToString(), run.Label("totalLabel"));
+        Assert.Equal(shownTotal.ToString(CultureInfo.InvariantCulture), run.Label("totalLabel"));
         Assert.Equal(shownTotal, run.Store.GetInt("score"));
         Assert.Equal(newBest, run.Store.GetInt("Highscore"));
-        Assert.Equal(newBest.ToString(), run.Label("bestLabel"));
-        Assert.Equal(shownDistance.ToString(), run.Label("distLabel"));
+        Assert.Equal(newBest.ToString(CultureInfo.InvariantCulture), run.Label("bestLabel"));
+        Assert.Equal(shownDistance.ToString(CultureInfo.InvariantCulture), run.Label("distLabel"));
         Assert.Equal("9", run.Label("levelLabel"));
         Assert.Equal(pointsAfter, Player.score);
         Assert.Equal("levelend", run.Host.Audio.Played[^1]);

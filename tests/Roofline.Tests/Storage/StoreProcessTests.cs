@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Roofline.Tests.Storage;
 
 /// <summary>The store shared with, and outliving, other real processes.</summary>
@@ -118,6 +120,6 @@ public sealed class StoreProcessTests : IDisposable
     private static int ParseAck(string line)
     {
         Assert.StartsWith("ack ", line);
-        return int.Parse(line.AsSpan(4));
+        return int.Parse(line.AsSpan(4), CultureInfo.InvariantCulture);
     }
 }
