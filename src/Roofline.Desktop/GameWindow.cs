@@ -186,7 +186,7 @@ public sealed class GameWindow : IDisposable
         var c = CultureInfo.InvariantCulture;
         var lines = new List<string>
         {
-            $"scene={_engine.ActiveScene?.Name}", $"frame={_engine.Time.FrameCount}",
+            $"scene={_engine.ActiveScene?.Name}", string.Create(c, $"frame={_engine.Time.FrameCount}"),
             string.Format(c, "time_scale={0:0.###}", _engine.Time.TimeScale),
         };
         var rider = _engine.FindWithTag("Player");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roofline.Platform;
+using static System.FormattableString;
 
 namespace Roofline.Game.Art;
 
@@ -55,12 +56,12 @@ public static partial class CityArt
     {
         int v = ((variant % 3) + 3) % 3;
         var root = new ModelNode($"building_{theme.ToString().ToLowerInvariant()}");
-        string key = $"bld_{width:0.###}_{depth:0.###}_{heightBelowRoof:0.###}_{theme}_{v}";
+        string key = Invariant($"bld_{width:0.###}_{depth:0.###}_{heightBelowRoof:0.###}_{theme}_{v}");
 
         var facadeMesh = ArtKit.Cached(key + "_facade", () => FacadeMesh(width, depth, heightBelowRoof));
         root.Add("facade", facadeMesh, ArtKit.Textured("facade", CityTextures.FacadeTexture(theme, v)));
 
-        var roofMesh = ArtKit.Cached($"roof_{width:0.###}_{depth:0.###}", () => Primitives.Plane(width, depth, width / 4f, depth / 4f));
+        var roofMesh = ArtKit.Cached(Invariant($"roof_{width:0.###}_{depth:0.###}"), () => Primitives.Plane(width, depth, width / 4f, depth / 4f));
         root.Add("roof", roofMesh, ArtKit.Textured("roof", CityTextures.RoofTexture(theme)));
 
         var trimMesh = ArtKit.Cached(key + "_trim", () =>
@@ -84,7 +85,7 @@ public static partial class CityArt
             var lights = ArtKit.Cached(key + "_lights", () => LitWindows(width, depth, heightBelowRoof, CityTextures.StyleOf(theme, v), (uint)(v * 7919 + (int)(width * 13) + (int)(depth * 31))));
             root.Add("lights", lights, ArtKit.Glow("building_lights", Color.White));
             var neon = CityTextures.Neon(variant);
-            var strip = ArtKit.Cached($"neonstrip_{width:0.###}_{depth:0.###}", () =>
+            var strip = ArtKit.Cached(Invariant($"neonstrip_{width:0.###}_{depth:0.###}"), () =>
             {
                 var p = new ArtParts();
                 foreach (float s in new[] { -1f, 1f }) p.Box(new Vector3(s * (width / 2 + 0.005f), -0.32f, 0), new Vector3(0.26f, 0.07f, depth + 0.25f), Color.White);
@@ -94,7 +95,7 @@ public static partial class CityArt
             if ((variant & 1) == 0)
             {
                 float sw = MathF.Min(width * 0.6f, 6f), sh = sw / 4f;
-                var sign = ArtKit.Cached($"sign_{sw:0.###}", () => Primitives.Box(sw, sh, 0.12f));
+                var sign = ArtKit.Cached(Invariant($"sign_{sw:0.###}"), () => Primitives.Box(sw, sh, 0.12f));
                 var signMat = ArtKit.Textured("sign", CityTextures.Sign(variant / 2));
                 signMat.Unlit = true;
                 root.Add("sign", sign, signMat, new Vector3(0, -1.7f - sh / 2, -depth / 2 - 0.2f));
@@ -179,9 +180,9 @@ public static partial class CityArt
     public static ModelNode Street(float width, float depth, CityTheme theme = CityTheme.Downtown)
     {
         var root = new ModelNode("street");
-        var plane = ArtKit.Cached($"street_{width:0.###}_{depth:0.###}", () => Primitives.Plane(width, depth, 1, depth / 16f, 1, Math.Max(1, (int)(depth / 40))));
+        var plane = ArtKit.Cached(Invariant($"street_{width:0.###}_{depth:0.###}"), () => Primitives.Plane(width, depth, 1, depth / 16f, 1, Math.Max(1, (int)(depth / 40))));
         root.Add("road", plane, ArtKit.Textured("street", CityTextures.Street(theme)));
-        var cars = ArtKit.Cached($"cars_{width:0.###}_{depth:0.###}_{theme}", () =>
+        var cars = ArtKit.Cached(Invariant($"cars_{width:0.###}_{depth:0.###}_{theme}"), () =>
         {
             var rng = new ArtRng((uint)(depth * 7 + width));
             var p = new ArtParts();
@@ -205,7 +206,7 @@ public static partial class CityArt
     /// so the renderer may ripple it.</summary>
     public static ModelNode Water(float width, float depth)
     {
-        var mesh = ArtKit.Cached($"water_{width:0.###}_{depth:0.###}", () =>
+        var mesh = ArtKit.Cached(Invariant($"water_{width:0.###}_{depth:0.###}"), () =>
             Primitives.Plane(width, depth, width / 8f, depth / 8f, Math.Clamp((int)(width / 8), 1, 24), Math.Clamp((int)(depth / 8), 1, 24)));
         return new ModelNode("water", mesh, ArtKit.Textured("water", CityTextures.Water()));
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using Roofline.Game.Art;
 using Roofline.Game.Runner;
@@ -23,7 +24,7 @@ internal static class TrackBuilder
         var piece = e.CreateObject(name);
         piece.Transform.Position = position;
 
-        var baked = s_baked.GetOrAdd($"{s.Key}/{seed}/{start}/{opt.Obstacles}", _ => Bake(s, plan, seed, opt, start));
+        var baked = s_baked.GetOrAdd(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}/{start}/{opt.Obstacles}"), _ => Bake(s, plan, seed, opt, start));
         StaticBatch.Emit(e, piece, baked.Art);
         if (baked.Paint.TriangleCount > 0) Emit(e, piece, "paint", baked.Paint, mats.Paint);
 
@@ -198,7 +199,7 @@ internal static class TrackBuilder
         city.FarRow(z0, TrackLayout.PieceLength, -1);
         city.FarRow(z0, TrackLayout.PieceLength, 1);
         foreach (var it in plan.Items) ItemLook(city, s, plan, it, opt);
-        return new Baked(city.Paint.ToMesh($"{s.Key}/{seed}/paint"), city.Art.Bake($"{s.Key}/{seed}"));
+        return new Baked(city.Paint.ToMesh(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}/paint")), city.Art.Bake(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}")));
     }
 
     private static void ItemLook(CityBlocks city, LevelStyle s, PiecePlan plan, TrackItem it, LevelOptions opt)

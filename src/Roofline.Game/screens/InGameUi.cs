@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Roofline.Game.Runner;
 using Roofline.Platform;
@@ -72,7 +73,8 @@ public sealed class InGameUi : Component, IBackHandler
         if (camera != null)
         {
             _normalView = camera.Transform.Rotation;
-            Log.Info(camera.Transform.Rotation.ToString());
+            var r = camera.Transform.Rotation;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{{X:{r.X} Y:{r.Y} Z:{r.Z} W:{r.W}}}"));
         }
         player = FindWithTag("Player");
         ShowDistance();

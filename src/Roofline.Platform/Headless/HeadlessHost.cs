@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Roofline.Platform;
@@ -219,11 +220,11 @@ public sealed class StepScript
         return this;
     }
 
-    public StepScript Wait(float seconds) => Do($"wait {seconds}s", h => h.Seconds(seconds));
+    public StepScript Wait(float seconds) => Do(string.Create(CultureInfo.InvariantCulture, $"wait {seconds}s"), h => h.Seconds(seconds));
 
     public StepScript Until(string name, Func<HeadlessHost, bool> condition, float maxSeconds = 30f)
     {
-        _steps.Add((name, h => h.Until(() => condition(h), maxSeconds) ? null : $"not true within {maxSeconds}s"));
+        _steps.Add((name, h => h.Until(() => condition(h), maxSeconds) ? null : string.Create(CultureInfo.InvariantCulture, $"not true within {maxSeconds}s")));
         return this;
     }
 
@@ -241,7 +242,7 @@ public sealed class StepScript
             var failure = run(_host);
             if (failure == null) continue;
             var tail = _host.Log.Captured.Skip(Math.Max(0, _host.Log.Captured.Count - 12)).Select(l => l.ToString());
-            throw new StepFailedException($"step \"{name}\" failed: {failure} (t={_host.Time.Time:0.00}s)\nlast log lines:\n  " + string.Join("\n  ", tail));
+            throw new StepFailedException(string.Create(CultureInfo.InvariantCulture, $"step \"{name}\" failed: {failure} (t={_host.Time.Time:0.00}s)\nlast log lines:\n  ") + string.Join("\n  ", tail));
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Roofline.Game.Art;
 
 /// <summary>A looping level tune: chords, a melody and drum patterns over a number of 16-step bars.</summary>
@@ -129,7 +131,7 @@ internal sealed class Song
         var tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < tokens.Length; i++)
         {
-            if (!int.TryParse(tokens[i], out int deg)) continue;
+            if (!int.TryParse(tokens[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int deg)) continue;
             int len = 1;
             while (i + len < tokens.Length && tokens[i + len] == "-") len++;
             float at = t0 + i * 2 * st, dur = len * 2 * st * 0.92f;

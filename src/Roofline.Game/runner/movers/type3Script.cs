@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the game's own lower-case class names
 using Roofline.Platform;
+using System.Globalization;
 
 namespace Roofline.Game.Runner;
 
@@ -20,7 +21,7 @@ public sealed class type3Script : Component
     {
         posX = Transform.Position.X;
         posY = Transform.Position.Y - 0.9f;
-        Log.Info("pos::" + posX + "::" + posY);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"pos::{posX}::{posY}"));
         scaleOut();
         sparkMoveSpeed = 1f;
         moveTo1();
