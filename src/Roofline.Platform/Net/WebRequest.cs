@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Roofline.Platform;
 
 /// <summary>
@@ -121,7 +123,7 @@ public sealed class WebRequest : IPending
         return slash >= 0 && slash < path.Length - 1 ? path[(slash + 1)..] : "picture";
     }
 
-    public override string ToString() => IsDone ? $"{Kind} {Url}: {Error ?? "done " + StatusCode}" : $"{Kind} {Url}: {Progress:P0}";
+    public override string ToString() => IsDone ? $"{Kind} {Url}: {Error ?? "done " + StatusCode}" : string.Create(CultureInfo.InvariantCulture, $"{Kind} {Url}: {Progress:P0}");
 }
 
 public enum WebRequestKind { Text, Picture }
