@@ -63,7 +63,7 @@ public sealed class GameWindow : IDisposable
         bool shotMode = _options.ScreenshotPath != null;
         int frames = 0;
         bool written = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);

@@ -186,20 +186,39 @@ internal sealed unsafe class UiPainter : IDisposable
         if (!o.ActiveInHierarchy) return;
         var ur = o.GetComponent<UiRect>();
         var rect = ur != null ? ur.ScreenRect : parentRect;
+        // an interface object's own scale and turn (a growing bar, a spinning indicator) show when drawn
+        if (ur != null) rect = Scaled(rect, ur.Pivot, o.Transform.LocalScale);
+        float turn = TurnDegrees(o.Transform.Rotation);
         var button = o.GetComponent<UiButton>();
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (!comp.Enabled) continue;
-            if (comp is UiImage img) DrawImage(img, rect, button);
+            if (comp is UiImage img) DrawImage(img, rect, button, turn);
             else if (comp is UiText txt) DrawUiText(txt, rect, k);
         }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i].Object, canvas, k, rect);
     }
 
-    private void DrawImage(UiImage img, RectF r, UiButton? button)
+    /// <summary>The rect scaled about its pivot; the usual scale of 1 leaves it as it is.</summary>
+    internal static RectF Scaled(RectF r, Vector2 pivot, Vector3 scale)
+    {
+        if (scale.X == 1f && scale.Y == 1f) return r;
+        float px = r.X + r.Width * pivot.X, py = r.Y + r.Height * pivot.Y;
+        float w = r.Width * Math.Max(0f, scale.X), h = r.Height * Math.Max(0f, scale.Y);
+        return new RectF(px - w * pivot.X, py - h * pivot.Y, w, h);
+    }
+
+    /// <summary>Degrees clockwise on screen for a turn about the object's z axis (y points down on screen).</summary>
+    internal static float TurnDegrees(Quaternion q)
+    {
+        if (q.Z == 0f) return 0f;
+        return -2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+    }
+
+    private void DrawImage(UiImage img, RectF r, UiButton? button, float turn)
     {
         var tint = img.Color;
         if (button != null)
@@ -226,6 +245,13 @@ internal sealed unsafe class UiPainter : IDisposable
             dx += (dw - nw) * 0.5f; dy += (dh - nh) * 0.5f; dw = nw; dh = nh;
         }
         var src = new Rectangle(sprite.X, sprite.Y, sprite.Width * fill, sprite.Height);
+        if (turn != 0f)
+        {
+            // turned about the picture's centre
+            var half = new Vector2(dw * fill * 0.5f, dh * 0.5f);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(dx + half.X, dy + half.Y, dw * fill, dh), half, turn, col);
+            return;
+        }
         Raylib.DrawTexturePro(tex, src, new Rectangle(dx, dy, dw * fill, dh), Vector2.Zero, 0f, col);
     }
 
@@ -310,22 +336,20 @@ internal sealed unsafe class UiPainter : IDisposable
             var b = buttons[i];
             var r = b.Rect;
             bool over = r.Contains(pointer);
-            var fill = over && down ? new RColor(28, 40, 70, 235) : over ? new RColor(70, 96, 150, 235) : new RColor(40, 58, 100, 225);
-            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            float round = Math.Min(0.5f, 18f / Math.Max(8f, Math.Min(r.Width, r.Height)));
-            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 3, r.Width, r.Height), round, 8, new RColor(0, 0, 0, 90));
-            Raylib.DrawRectangleRounded(rect, round, 8, fill);
-            Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 2f, new RColor(255, 255, 255, 150));
-            if (!_labels.TryGetValue(b.Label, out var tb))
+            var picture = b.Style?.Normal.Background;
+            if (picture != null)
             {
-                if (_labels.Count > 512) _labels.Clear();
-                tb = new TextBytes();
-                tb.Set(b.Label, 0);
-                _fonts.Require(b.Label);
-                _labels[b.Label] = tb;
+                // a styled button is its picture, lightened while the pointer is over it
+                var tint = over && down ? new RColor(190, 190, 190, 255) : over ? new RColor(235, 235, 235, 255) : RColor.White;
+                Raylib.DrawTexturePro(_textures.Get(picture), new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, tint);
+                if (b.Label.Length == 0) continue;
             }
-            var inner = new RectF(r.X + 6, r.Y, r.Width - 12, r.Height);
-            DrawBlock(tb, inner, Math.Min(r.Height * 0.5f, 40f), TextAlign.Center, PColor.White, true, shrink: true);
+            else
+            {
+                DrawPlate(r, over, down);
+                if (b.Label.Length == 0) continue;
+            }
+            DrawGuiLabel(b.Label, r);
         }
     }
 
@@ -364,6 +388,30 @@ internal sealed unsafe class UiPainter : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(plate, round, 8, 2f, new RColor((byte)255, (byte)196, (byte)84, (byte)(230 * alpha)));
         var inner = new RectF(plate.X + pad, plate.Y, plate.Width - pad * 2, plate.Height);
         DrawBlock(_notice, inner, px, TextAlign.Center, new PColor(1f, 1f, 1f, alpha), false, shrink: true);
+    }
+
+    private static void DrawPlate(RectF r, bool over, bool down)
+    {
+        var fill = over && down ? new RColor(28, 40, 70, 235) : over ? new RColor(70, 96, 150, 235) : new RColor(40, 58, 100, 225);
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float round = Math.Min(0.5f, 18f / Math.Max(8f, Math.Min(r.Width, r.Height)));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 3, r.Width, r.Height), round, 8, new RColor(0, 0, 0, 90));
+        Raylib.DrawRectangleRounded(rect, round, 8, fill);
+        Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 2f, new RColor(255, 255, 255, 150));
+    }
+
+    private void DrawGuiLabel(string label, RectF r)
+    {
+        if (!_labels.TryGetValue(label, out var tb))
+        {
+            if (_labels.Count > 512) _labels.Clear();
+            tb = new TextBytes();
+            tb.Set(label, 0);
+            _fonts.Require(label);
+            _labels[label] = tb;
+        }
+        var inner = new RectF(r.X + 6, r.Y, r.Width - 12, r.Height);
+        DrawBlock(tb, inner, Math.Min(r.Height * 0.5f, 40f), TextAlign.Center, PColor.White, true, shrink: true);
     }
 
     /// <summary>A world-space text, readable looking along the object's forward axis, centred on the object.</summary>

@@ -8,4 +8,11 @@ public static class QelBridge
 {
     public static void ShowInterstitialAd() { }
     public static void ShowMoreGames() { }
+
+    // ---- start-up calls of the splash: nothing to forward to until the kit's overlay and ad
+    // controller are in; with neither present the big ad is never visible and no open ad is ready ----
+    public static void ShowBigAd() { }
+    public static bool IsBigAdVisible() => false;
+    public static bool IsOpenAdAvailable() => false;
+    public static void ShowOpenAd() { }
 }

@@ -8,7 +8,12 @@ namespace Roofline.Game.Scenes;
 /// <summary>Every scene of the game in build order, and the scene names the screens load.</summary>
 public static class SceneCatalog
 {
+    public const string Splash = "splash";
     public const string Menu = "menu";
+    public const string CharacterSelect = "characterselection";
+    public const string BoardSelect = "boardselection";
+    public const string LevelSelect = "levelselection";
+    public const string Loading = "loading";
     public const string Level1 = "level1_Lightmap";
     public const string Level2 = "level2_Lightmap";
     public const string Level3 = "level3_Lightmap";
@@ -23,17 +28,23 @@ public static class SceneCatalog
     public static readonly IReadOnlyList<string> Levels = new[] { Level1, Level2, Level3 };
 
     /// <summary>
-    /// The scenes: "menu" first, the three levels, then the debug scenes. With
+    /// The scenes: the splash first (a launch starts there), the menu and the three selection screens,
+    /// the three levels, the loading page, then the debug scenes. With
     /// <paramref name="rideVariants"/> each level also gets an obstacle-free copy named level + "_ride",
     /// after all the others so the build indices of the real scenes stay put.
     /// </summary>
     public static SceneRegistry Create(bool rideVariants = false)
     {
         var r = new SceneRegistry();
-        r.Add(Menu, PlainMenu);
+        r.Add(Splash, StartupScenes.Splash);
+        r.Add(Menu, MenuScene.Build);
+        r.Add(CharacterSelect, SelectionScenes.Characters);
+        r.Add(BoardSelect, SelectionScenes.Boards);
+        r.Add(LevelSelect, LevelSelectScene.Build);
         r.Add(Level1, e => LevelBuilder.Build(e, 1));
         r.Add(Level2, e => LevelBuilder.Build(e, 2));
         r.Add(Level3, e => LevelBuilder.Build(e, 3));
+        r.Add(Loading, StartupScenes.Loading);
         r.Add(Ingame, e => DebugScene<Ingame>(e, "Ingame"));
         r.Add(LevelFail, e => DebugScene<LevelFail>(e, "LevelFail"));
         r.Add(LevelComplete, e => DebugScene<LevelComplete>(e, "LevelComplete"));
@@ -60,28 +71,6 @@ public static class SceneCatalog
         sun.AddComponent<DirectionalLight>();
     }
 
-    /// <summary>A plain menu: the title and one button per level.</summary>
-    private static void PlainMenu(Engine e)
-    {
-        SceneCamera(e, new Color(0.22f, 0.48f, 0.88f));
-        e.RenderSettings.SkyTop = new Color(0.16f, 0.36f, 0.78f);
-        e.RenderSettings.SkyHorizon = new Color(0.98f, 0.78f, 0.56f);
-        // a rider on show beside the buttons
-        var rider = ModelSpawner.Spawn(e, SkaterArt.Build(1), null);
-        rider.Transform.Position = new Vector3(1.6f, 0, 0);
-        rider.Transform.Rotation = Transform.FromEuler(0, 200, 0);
-
-        var canvas = Ui.Canvas(e, "menu canvas");
-        Ui.Text(e, canvas, "title", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 140), "ROOFLINE", 120, TextAlign.Center, Ui.Gold);
-        Ui.Text(e, canvas, "subtitle", new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(900, 50), "SKATE THE CITY ROOFTOPS", 30, TextAlign.Center, Ui.Soft);
-        string[] labels = { "LEVEL 1  DOWNTOWN", "LEVEL 2  HARBOUR", "LEVEL 3  NIGHT" };
-        for (int i = 0; i < Levels.Count; i++)
-        {
-            string scene = Levels[i];
-            Ui.Button(e, canvas, "level" + (i + 1), new Vector2(0.5f, 0), new Vector2(-200, 300 + i * 110), new Vector2(460, 92), () => e.LoadScene(scene), label: labels[i], fontSize: 32);
-        }
-    }
-
     private static void DebugScene<T>(Engine e, string name) where T : Component, new()
     {
         SceneCamera(e, new Color(0.2f, 0.2f, 0.24f));
@@ -92,6 +81,8 @@ public static class SceneCatalog
     {
         SceneCamera(e, new Color(0.2f, 0.2f, 0.24f));
         var canvas = Ui.Canvas(e, "dummy canvas");
+        // the debug menu's own way into the debug scenes
+        canvas.AddComponent<Menu1>();
         Ui.Text(e, canvas, "title", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(800, 90), "DUMMY MENU", 64);
         Ui.Button(e, canvas, "menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 96), () => e.LoadScene(Menu), label: "MENU", fontSize: 38);
     }

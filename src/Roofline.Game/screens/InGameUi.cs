@@ -66,8 +66,8 @@ public sealed class InGameUi : Component, IBackHandler
         string scene = Engine.ActiveScene?.Name ?? "";
         Analytics.ProgressionEvent(ProgressionStatus.Start, "SceneName", scene, "TriedCount", Store.GetInt(scene + "Tried"));
         instance = this;
-        // mirrors the menu's sound flag, which nothing depends on; the menu's flag starts true
-        sound = true;
+        // mirrors the menu's sound flag, which nothing depends on
+        sound = Menu.sound;
         Log.Info(sound ? "True" : "False");
         camera = FindWithTag("MainCamera");
         if (camera != null)

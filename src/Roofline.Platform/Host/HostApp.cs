@@ -82,6 +82,10 @@ public sealed class HostApp
     public IUrlOpener UrlOpener { get; set; }
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
+    /// <summary>True once the game asked to end; the window closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
 
     public const string DefaultPackageId = "com.roofline.skater";
     /// <summary>The assembly metadata key that carries the package identifier.</summary>

@@ -9,7 +9,7 @@ namespace Roofline.Platform;
 /// </summary>
 public sealed class Gui
 {
-    public readonly record struct ButtonCall(RectF Rect, string Label);
+    public readonly record struct ButtonCall(RectF Rect, string Label, GuiStyle? Style = null);
 
     private readonly List<ButtonCall> _buttons = new();
     private readonly InputState _input;
@@ -25,9 +25,12 @@ public sealed class Gui
     /// <summary>Makes the button with this label answer true in the next GUI pass (tests; keyboard navigation).</summary>
     public void PressNext(string label) => _pressLabel = label;
 
-    public bool Button(RectF rect, string label)
+    public bool Button(RectF rect, string label) => Button(rect, label, null);
+
+    /// <summary>A button drawn with <paramref name="style"/> (its picture instead of the plain plate).</summary>
+    public bool Button(RectF rect, string label, GuiStyle? style)
     {
-        _buttons.Add(new ButtonCall(rect, label));
+        _buttons.Add(new ButtonCall(rect, label, style));
         if (_pressLabel != null && _pressLabel == label) { _pressLabel = null; return true; }
         // a click is a press and a release inside the same rectangle
         return _input.PointerReleased && _pressArmed && rect.Contains(_input.Pointer) && rect.Contains(_pressStart);
