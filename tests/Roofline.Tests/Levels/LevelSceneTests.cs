@@ -13,10 +13,14 @@ public sealed class LevelSceneTests
     public static TheoryData<string> AllLevels() => new() { SceneCatalog.Level1, SceneCatalog.Level2, SceneCatalog.Level3 };
 
     [Fact]
-    public void Catalog_lists_menu_levels_then_debug_scenes_in_build_order()
+    public void Catalog_lists_the_splash_first_then_screens_levels_loading_page_and_debug_scenes_in_build_order()
     {
         var names = SceneCatalog.Create().Entries.Select(s => s.Name).ToArray();
-        Assert.Equal(new[] { "menu", "level1_Lightmap", "level2_Lightmap", "level3_Lightmap", "Ingame", "LevelFail", "LevelComplete", "DummyMenu" }, names);
+        Assert.Equal(new[]
+        {
+            "splash", "menu", "characterselection", "boardselection", "levelselection", "level1_Lightmap", "level2_Lightmap", "level3_Lightmap",
+            "loading", "Ingame", "LevelFail", "LevelComplete", "DummyMenu",
+        }, names);
         var withRides = SceneCatalog.Create(rideVariants: true).Entries;
         Assert.Equal(names, withRides.Take(names.Length).Select(s => s.Name));
         Assert.Equal("level1_Lightmap_ride", withRides[names.Length].Name);

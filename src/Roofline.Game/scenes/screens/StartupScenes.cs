@@ -32,10 +32,10 @@ internal static class StartupScenes
         var frame = Ui.Rect(e, canvas, "bar frame", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(620, 58));
         var track = Ui.Image(e, frame, "bar track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40), HudArt.ProgressFill, new Color(0.05f, 0.06f, 0.14f, 0.55f));
         track.PreserveAspect = false;
-        // the bar grows from its left end: its x scale goes from 0 to 1
+        // the bar grows from its left end, its x scale from a sliver to full, and is full just before the menu comes
         var bar = Ui.Image(e, frame, "bar", new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(612, 46), HudArt.ProgressFill, ScreenUi.Orange);
         bar.PreserveAspect = false;
-        bar.Object.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        bar.Object.Transform.LocalScale = new Vector3(0.1f, 1f, 1f);
         var outline = Ui.Image(e, frame, "bar outline", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 58), HudArt.ProgressFrame);
         outline.PreserveAspect = false;
         page.count = Ui.Text(e, canvas, "count", new Vector2(0.5f, 0.5f), new Vector2(0, 122), new Vector2(300, 50), "0%", 38, TextAlign.Center, Ui.Gold);
