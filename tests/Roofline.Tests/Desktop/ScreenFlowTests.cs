@@ -1,0 +1,185 @@
+using System.Globalization;
+using Roofline.Platform;
+using StbImageSharp;
+
+namespace Roofline.Tests.Desktop;
+
+/// <summary>
+/// The real game, started with no options, walked by a player's mouse and keys from the splash to a
+/// running level and back to the menu; each screen's picture is checked for its drawing and its
+/// main buttons where the player clicks them.
+/// </summary>
+public class ScreenFlowTests : IDisposable
+{
+    private readonly string _data = ScreenKit.TempFolder("flow");
+    private int _shot;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private sealed record Shot(string Scene, float TimeScale, ImageResult Image, string Png);
+
+    [DisplayFact(NeedsXdotool = true)]
+    public void A_newcomer_walks_from_the_splash_to_a_level_and_back_with_mouse_and_keys_and_the_purchases_are_saved()
+    {
+        string storeFile = Path.Combine(_data, DataFolder.StoreFileName);
+        using (var seed = SqliteKeyValueStore.Open(storeFile, new Log()))
+        {
+            seed.SetInt("score", 60000);
+            seed.SetInt("firstgame", 1);
+        }
+        // no options: the data folder comes from the environment, as a player's own setting would
+        using var game = new ScreenKit.Game(Array.Empty<string>(), new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = _data });
+        string id = WaitForWindow(game);
+        ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
+
+        // the splash: the logo over the dusk roofs, and the spinner
+        var splash = Take(game);
+        Assert.Equal("splash", splash.Scene);
+        Assert.True(Region(splash, 300, 150, 680, 220).ShareBrighter(180) > 0.15, "no logo on the splash");
+        Assert.True(Region(splash, 0, 0, 1280, 720).DistinctColours() > 150, "the splash is not a drawn picture");
+
+        var menu = WaitFor(game, "menu", 15);
+        // Play (orange), More games (blue), Quit, the balance plate and the settings button
+        Assert.True(Share(menu, 110, 280, 380, 80, Orange) > 0.5, "no Play button");
+        Assert.True(Share(menu, 130, 410, 340, 60, Blue) > 0.5, "no More games button");
+        Assert.True(Region(menu, 920, 28, 230, 64).ShareDarker(110) > 0.4, "no balance plate");
+        Assert.True(Region(menu, 600, 200, 600, 400).DistinctColours() > 150, "no rooftop behind the menu");
+        Click(304, 321);
+
+        var riders = WaitFor(game, "characterselection", 5);
+        Assert.True(Share(riders, 470, 580, 340, 60, Orange) > 0.5, "no Select button");
+        Assert.True(Region(riders, 160, 300, 100, 100).ShareDarker(110) > 0.3, "no left arrow");
+        Assert.True(Region(riders, 540, 180, 200, 380).DistinctColours() > 60, "no rider on show");
+        Key("Right"); Key("Right");
+        var forSale = Take(game);
+        Assert.True(Share(forSale, 680, 580, 280, 60, Green) > 0.5, "rider 3 shows no Buy button");
+        Key("Return");   // buy
+        Thread.Sleep(400);
+        Key("Return");   // and go on with it
+
+        var boards = WaitFor(game, "boardselection", 5);
+        Assert.True(Region(boards, 560, 150, 160, 400).DistinctColours() > 40, "no board on the stand");
+        Click(1068, 350);
+        Thread.Sleep(500);
+        Click(1068, 350);
+        Thread.Sleep(500);
+        var board3 = Take(game);
+        Assert.True(Share(board3, 680, 580, 280, 60, Green) > 0.5, "board 3 shows no Buy button");
+        Click(830, 608);   // buy
+        Thread.Sleep(400);
+        Click(640, 608);   // go on
+
+        var levels = WaitFor(game, "levelselection", 5);
+        Assert.True(Region(levels, 180, 245, 420, 240).DistinctColours() > 40, "no level 1 card");
+        Assert.True(Region(levels, 690, 245, 400, 240).ShareDarker(90) > 0.5, "level 2 is not shown locked");
+        Key("Return");   // the marked level, level 1
+
+        var level = WaitFor(game, "level1_Lightmap", 10);
+        Assert.Equal(1f, level.TimeScale);
+        Thread.Sleep(1500);
+        Key("Escape");
+        Thread.Sleep(400);
+        var paused = Take(game);
+        Assert.Equal(0f, paused.TimeScale);
+        Click(640, 503);   // Home in the pause menu
+
+        var back = WaitFor(game, "menu", 5);
+        Assert.True(Share(back, 110, 280, 380, 80, Orange) > 0.5, "no Play button back at the menu");
+        Key("Escape");
+        Thread.Sleep(400);
+        var ask = Take(game);
+        Assert.True(Region(ask, 360, 220, 560, 280).ShareDarker(90) > 0.3, "no quit dialog");
+        Key("Return");
+        Assert.Equal(0, game.WaitExit(TimeSpan.FromSeconds(15)));
+
+        using var saved = SqliteKeyValueStore.Open(storeFile, new Log());
+        Assert.Equal(1, saved.GetInt("player3buyed"));
+        Assert.Equal(1, saved.GetInt("board3buyed"));
+        Assert.True(saved.GetInt("score") >= 60000 - 40000 - 7500, $"balance {saved.GetInt("score")}");
+        Assert.Equal(1, saved.GetInt("level1_LightmapTried"));
+    }
+
+    private static bool Orange(byte r, byte g, byte b) => r > 180 && g > 80 && g < 200 && b < 90;
+    private static bool Blue(byte r, byte g, byte b) => b > 170 && r < 120;
+    private static bool Green(byte r, byte g, byte b) => g > 150 && r < 140 && b < 150;
+
+    private static Region Region(Shot s, int x, int y, int w, int h) => new(s.Image, x, y, w, h);
+
+    private static double Share(Shot s, int x, int y, int w, int h, Func<byte, byte, byte, bool> pick)
+    {
+        var r = Region(s, x, y, w, h);
+        int n = 0;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++) { var (cr, cg, cb) = r.At(i, j); if (pick(cr, cg, cb)) n++; }
+        return n / (double)(w * h);
+    }
+
+    private static void Click(int x, int y)
+    {
+        ScreenKit.Tool("xdotool", "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(80);
+        ScreenKit.Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        ScreenKit.Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>A key held for a few frames, so the game sees it go down.</summary>
+    private static void Key(string key)
+    {
+        ScreenKit.Tool("xdotool", "keydown", key);
+        Thread.Sleep(120);
+        ScreenKit.Tool("xdotool", "keyup", key);
+        Thread.Sleep(150);
+    }
+
+    private Shot WaitFor(ScreenKit.Game game, string scene, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Shot s;
+        do
+        {
+            s = Take(game);
+            if (s.Scene == scene) return s;
+            Thread.Sleep(300);
+        } while (DateTime.UtcNow < until);
+        Assert.Fail($"no {scene} within {seconds} s (still {s.Scene}):\n{game.Output}");
+        return s;
+    }
+
+    /// <summary>F12 writes the next frame and a note with the scene and the time scale.</summary>
+    private Shot Take(ScreenKit.Game game)
+    {
+        int n = ++_shot;
+        var png = Path.Combine(_data, "screenshots", $"shot-{n:000}.png");
+        var note = Path.ChangeExtension(png, ".txt");
+        Key("F12");
+        Assert.True(ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(10)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"shot {n} was not written:\n{game.Output}");
+        var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        var img = ScreenKit.ReadPng(png);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        return new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png);
+    }
+
+    private static string WaitForWindow(ScreenKit.Game game)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
+            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && game.Output.Contains("Roofline: scene")) return first.Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("no Roofline window appeared:\n" + game.Output);
+        return "";
+    }
+}
