@@ -245,6 +245,14 @@ internal sealed unsafe class UiPainter : IDisposable
             dx += (dw - nw) * 0.5f; dy += (dh - nh) * 0.5f; dw = nw; dh = nh;
         }
         var src = new Rectangle(sprite.X, sprite.Y, sprite.Width * fill, sprite.Height);
+        if (sprite.Border > 0 && fill >= 1f && !img.PreserveAspect)
+        {
+            // nine-slice: corners keep their size, edges and middle stretch
+            int b = sprite.Border;
+            var patch = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+            Raylib.DrawTextureNPatch(tex, patch, new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0f, col);
+            return;
+        }
         if (turn != 0f)
         {
             // turned about the picture's centre

@@ -45,6 +45,15 @@ public static class ScreenArt
     public static Sprite PriceTag => Get("price_tag");
     public static Sprite Focus => Get("focus");
 
+    /// <summary>The HUD's panel drawn nine-sliced, so a wide dialog keeps round corners instead of stretching them.</summary>
+    public static Sprite Panel => s_panel.Value;
+
+    private static readonly Lazy<Sprite> s_panel = new(() =>
+    {
+        var t = HudArt.Panel.Texture;
+        return new Sprite(t, 0, 0, t.Width, t.Height, "screen_panel") { Border = HudArt.PanelBorder };
+    });
+
     /// <summary>The picture of level button <paramref name="level"/> (1..4), open or locked (2..4 only).</summary>
     public static Sprite Level(int level, bool locked = false)
     {

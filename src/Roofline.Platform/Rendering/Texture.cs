@@ -65,6 +65,8 @@ public sealed class Sprite
 
     public Texture Texture { get; }
     public string Name { get; }
+    /// <summary>Pixels at each edge kept at their size when the sprite is drawn larger (nine-slice); 0 stretches the whole picture.</summary>
+    public int Border { get; init; }
     public int X { get; }
     public int Y { get; }
     public int Width { get; }

@@ -14,12 +14,16 @@ internal static class MenuScene
 {
     public static void Build(Engine e)
     {
-        ScreenStage.Build(e, new Vector3(0, 1.55f, -5.2f), new Vector3(0.15f, 1.15f, 0f));
+        ScreenStage.Build(e, new Vector3(0.2f, 1.35f, -4.4f), new Vector3(0.55f, 1.1f, 0f));
         int rider = Math.Clamp(CharacterSelection.player, 1, SkaterArt.Count);
         var model = ModelSpawner.Spawn(e, SkaterArt.Build(rider, Math.Clamp(BoardSelection.board, 1, BoardArt.Count) - 1), null);
-        model.Transform.Position = new Vector3(1.75f, 0.12f, 0.4f);
-        model.Transform.Rotation = Transform.FromEuler(0, 205, 0);
-        ScreenStage.Plinth(e, "plinth", new Vector3(1.75f, 0.005f, 0.4f), 0.85f);
+        model.Transform.Position = new Vector3(1.7f, 0.12f, 0.3f);
+        model.Transform.Rotation = Transform.FromEuler(0, 212, 0);
+        ScreenStage.Plinth(e, "plinth", new Vector3(1.7f, 0.005f, 0.3f), 0.8f);
+        // a kicker behind the rider
+        var ramp = ModelSpawner.Spawn(e, CityArt.Ramp(2.6f, 2.2f, 0.9f), null);
+        ramp.Transform.Position = new Vector3(3.4f, 0, 3.2f);
+        ramp.Transform.Rotation = Transform.FromEuler(0, -35, 0);
 
         var canvas = Ui.Canvas(e, "menu canvas");
         var menu = canvas.AddComponent<Menu>();

@@ -24,7 +24,8 @@ internal static class ScreenStage
         rs.Ambient = ArtKit.Hex("#9C8FA8"); rs.FogStart = 90f; rs.FogEnd = 360f; rs.Night = false;
 
         var sun = e.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.LookRotation(-Vector3.Normalize(new Vector3(0.55f, 0.42f, 0.7f)), Vector3.UnitY);
+        // low and behind the camera's right shoulder, so the riders' faces catch the warm light
+        sun.Transform.Rotation = Transform.LookRotation(-Vector3.Normalize(new Vector3(0.5f, 0.5f, -0.7f)), Vector3.UnitY);
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = ArtKit.Hex("#FFE2B8"); light.Intensity = 0.85f;
 

@@ -53,7 +53,7 @@ internal static class ScreenUi
     /// <summary>A dark rounded plate (the HUD's panel) to put numbers or labels on.</summary>
     public static SceneObject Plate(Engine e, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color? tint = null)
     {
-        var img = Ui.Image(e, parent, name, anchor, pos, size, HudArt.Panel, tint ?? Ui.PanelTint);
+        var img = Ui.Image(e, parent, name, anchor, pos, size, ScreenArt.Panel, tint ?? Ui.PanelTint);
         img.PreserveAspect = false;
         return img.Object;
     }
@@ -93,7 +93,7 @@ internal static class ScreenUi
 
     public static SceneObject Panel(Engine e, SceneObject parent, string name, Vector2 size)
     {
-        var img = Ui.Image(e, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size, HudArt.Panel, new Color(0.12f, 0.16f, 0.30f, 0.97f));
+        var img = Ui.Image(e, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size, ScreenArt.Panel, new Color(0.12f, 0.16f, 0.30f, 0.97f));
         img.PreserveAspect = false;
         // a click on the panel itself closes nothing
         img.Object.AddComponent<UiButton>().AddListener(static () => { });
