@@ -47,6 +47,12 @@ public class ScreenFlowTests : IDisposable
         Assert.True(Share(menu, 130, 410, 340, 60, Blue) > 0.5, "no More games button");
         Assert.True(Region(menu, 920, 28, 230, 64).ShareDarker(110) > 0.4, "no balance plate");
         Assert.True(Region(menu, 600, 200, 600, 400).DistinctColours() > 150, "no rooftop behind the menu");
+        Click(1218, 62);   // settings
+        var settings = Take(game);
+        Assert.True(Share(settings, 700, 180, 200, 44, Green) > 0.5, "no sound button in the settings");
+        Assert.True(Share(settings, 380, 320, 500, 36, Blue) > 0.5, "no share offer in the settings");
+        Assert.True(Share(settings, 520, 574, 240, 44, Orange) > 0.5, "no Done button in the settings");
+        Key("Escape");
         Click(304, 321);
 
         var riders = WaitFor(game, "characterselection", 5);
@@ -100,6 +106,21 @@ public class ScreenFlowTests : IDisposable
         Assert.Equal(1, saved.GetInt("board3buyed"));
         Assert.True(saved.GetInt("score") >= 60000 - 40000 - 7500, $"balance {saved.GetInt("score")}");
         Assert.Equal(1, saved.GetInt("level1_LightmapTried"));
+    }
+
+    [DisplayFact]
+    public void The_loading_page_draws_the_logo_a_filling_bar_and_the_percentage()
+    {
+        var png = Path.Combine(_data, "loading.png");
+        using var game = new ScreenKit.Game(new[] { "--scene", "loading", "--screenshot", png, "--frames", "20", "--data-dir", _data });
+        Assert.True(game.WaitExit(TimeSpan.FromSeconds(60)) == 0, game.Output);
+        var shot = new Shot("loading", 1f, ScreenKit.ReadPng(png), png);
+        Assert.True(Region(shot, 300, 180, 680, 150).ShareBrighter(180) > 0.15, "no logo");
+        // 20 frames at 1/30 s: the bar is a little over half full, orange on its left, the dark track on its right
+        Assert.True(Share(shot, 350, 405, 120, 20, Orange) > 0.6, "the bar has not started filling");
+        Assert.True(Share(shot, 850, 405, 80, 20, Orange) < 0.1, "the bar is fuller than its time");
+        Assert.True(Region(shot, 580, 460, 120, 44).ShareBrighter(170) > 0.05, "no percentage");
+        Assert.True(Region(shot, 0, 0, 1280, 720).DistinctColours() > 150, "the page is not a drawn picture");
     }
 
     private static bool Orange(byte r, byte g, byte b) => r > 180 && g > 80 && g < 200 && b < 90;
