@@ -25,7 +25,7 @@ public sealed class ImageLoader : Component
     public object? AsyncOperationObj;
     public Vector3 progressBarLocalScale;
     public float progressScaleValue;
-    public PictureDownload? www2;
+    public WebRequest? www2;
     public bool isShowingMenuAd;
     public UiText? ProgressStatus;
 
@@ -76,7 +76,7 @@ public sealed class ImageLoader : Component
     public IEnumerator<Wait> LoadImage(string imgg)
     {
         isShowingMenuAd = true;
-        www2 = PictureDownload.Start(imgg);
+        www2 = Web.GetPicture(imgg);
         yield return Wait.For(www2);
         if (www2.Error != null) Log.Warning($"the menu picture {imgg} did not download: {www2.Error}");
     }

@@ -9,10 +9,11 @@ namespace Roofline.Tests.Desktop;
 /// running level and back to the menu; each screen's picture is checked for its drawing and its
 /// main buttons where the player clicks them.
 /// </summary>
+[Trait("Category", "Screen")]
 public class ScreenFlowTests : IDisposable
 {
     private readonly string _data = ScreenKit.TempFolder("flow");
-    private int _shot;
+    private readonly HashSet<string> _seen = new();
 
     public void Dispose()
     {
@@ -171,15 +172,27 @@ public class ScreenFlowTests : IDisposable
         return s;
     }
 
-    /// <summary>F12 writes the next frame and a note with the scene and the time scale.</summary>
+    /// <summary>F12 writes the next frame and a note with the scene and the time scale; the new note is the one not seen before (pressed again if a busy machine lost the key).</summary>
     private Shot Take(ScreenKit.Game game)
     {
-        int n = ++_shot;
-        var png = Path.Combine(_data, "screenshots", $"shot-{n:000}.png");
-        var note = Path.ChangeExtension(png, ".txt");
-        Key("F12");
-        Assert.True(ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(10)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"shot {n} was not written:\n{game.Output}");
-        var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        var dir = Path.Combine(_data, "screenshots");
+        string? note = null;
+        for (int attempt = 0; attempt < 3 && note == null; attempt++)
+        {
+            Key("F12");
+            var deadline = DateTime.UtcNow.AddSeconds(4);
+            while (note == null && DateTime.UtcNow < deadline)
+            {
+                note = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").FirstOrDefault(f => !_seen.Contains(f)) : null;
+                if (note == null) Thread.Sleep(20);
+            }
+        }
+        var png = note == null ? "" : Path.ChangeExtension(note, ".png");
+        Assert.True(note != null && ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(5)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
+        // a late answer to a repeated press is a shot too: count every note there now as seen
+        Thread.Sleep(100);
+        foreach (var f in Directory.GetFiles(dir, "*.txt")) _seen.Add(f);
+        var values = File.ReadAllLines(note!).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
         var img = ScreenKit.ReadPng(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         return new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png);

@@ -111,8 +111,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void The_download_shows_its_progress_up_to_100_percent_and_a_failed_one_logs_its_address()
     {
-        var picture = new byte[200_000];
-        new Random(3).NextBytes(picture);
+        var picture = Bmp(240, 200);
         using var server = new TinyServer(picture);
         var s = Build(withCloseImage: true);
         s.Loader.loadImageForMenuAd("1", server.Address("/menu.jpg"));
@@ -120,7 +119,7 @@ public sealed class ImageLoaderTests
         Assert.True(RealTime(s.Host, () => s.Loader.www2!.IsDone), "the download did not finish");
         s.Host.Frames(2);
         Assert.Null(s.Loader.www2!.Error);
-        Assert.Equal(picture, s.Loader.www2.Bytes);
+        Assert.Equal((240, 200), (s.Loader.www2.Picture!.Width, s.Loader.www2.Picture.Height));
         Assert.Equal(1f, s.Loader.progressScaleValue);
         Assert.Equal(1f, s.Loader.fillBar!.FillAmount);
         Assert.Equal(1f, s.Loader.progressBarLocalScale.X);
@@ -145,12 +144,14 @@ public sealed class ImageLoaderTests
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/x.jpg")]
     [InlineData("not an address")]
-    public void Only_http_addresses_are_fetched(string address)
+    public void Only_http_addresses_are_fetched_and_a_refused_one_is_logged(string address)
     {
-        var d = PictureDownload.Start(address);
-        Assert.True(d.IsDone);
-        Assert.NotNull(d.Error);
-        Assert.Null(d.Bytes);
+        var s = Build(withCloseImage: true);
+        s.Loader.loadImageForMenuAd("1", address);
+        s.Host.Frames(2);
+        Assert.True(s.Loader.www2!.IsDone);
+        Assert.Null(s.Loader.www2.Picture);
+        Assert.Contains(s.Host.Log.Captured, l => l.Level == LogLevel.Warning && l.Text.Contains(address));
     }
 
     [Fact]
@@ -177,6 +178,23 @@ public sealed class ImageLoaderTests
         GUIUtils.zfun();
         Assert.Equal((3f, 270f, 720f / 270f, 3f * 720f / 270f), (GUIUtils.xval, GUIUtils.xdashval, GUIUtils.ydashval, GUIUtils.zval));
         Assert.Equal((0f, 0f, 0f), (GUIUtils.buttonwidth, GUIUtils.pageres, GUIUtils.minscreen));
+    }
+
+    /// <summary>A 24-bit BMP of a colour ramp: big enough to arrive in several pieces.</summary>
+    private static byte[] Bmp(int w, int h)
+    {
+        int row = (w * 3 + 3) & ~3, size = 54 + row * h;
+        var b = new byte[size];
+        void U32(int at, int v) => BitConverter.TryWriteBytes(b.AsSpan(at, 4), v);
+        b[0] = (byte)'B'; b[1] = (byte)'M'; U32(2, size); U32(10, 54); U32(14, 40); U32(18, w); U32(22, h);
+        b[26] = 1; b[28] = 24; U32(34, row * h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = 54 + y * row + x * 3;
+                b[i] = (byte)x; b[i + 1] = (byte)y; b[i + 2] = 200;
+            }
+        return b;
     }
 
     /// <summary>An HTTP server on 127.0.0.1 that answers one path with the bytes given and anything else with 404.</summary>

@@ -24,7 +24,8 @@ public sealed class SaveNoticeScreenTests : IDisposable
         var notice = new Region(img, 340, 622, 600, 56);
         Assert.True(notice.ShareDarker(90) > 0.6, $"no dark plate ({notice.ShareDarker(90):P0})");
         Assert.True(notice.ShareBrighter(200) > 0.04, $"no words on it ({notice.ShareBrighter(200):P0})");
-        var above = new Region(img, 340, 20, 600, 40);
+        // the sky between the menu's logo and its balance plates
+        var above = new Region(img, 690, 26, 190, 40);
         Assert.True(above.ShareDarker(90) < 0.1, "the whole picture is dark, not just the notice");
     }
 }
