@@ -161,20 +161,29 @@ public sealed class KitStore
     {
         if (string.IsNullOrEmpty(row.packageName)) throw new ArgumentException("a settings row needs its package name", nameof(row));
         using (var c = Open())
-        using (var cmd = Command(c, $"""
-            INSERT INTO {SettingsTable} (adsVisibility, packageName, bigAd, smallAd, featureAd, exitAd, moregamesAd, disableAdsVersions, delayInAds, adsNetworkPriority)
-            VALUES ($vis, $pkg, $big, $small, $feature, $exit, $more, $disable, $delay, $prio)
-            ON CONFLICT(packageName) DO UPDATE SET
-                adsVisibility = excluded.adsVisibility, bigAd = excluded.bigAd, smallAd = excluded.smallAd,
-                featureAd = excluded.featureAd, exitAd = excluded.exitAd, moregamesAd = excluded.moregamesAd,
-                disableAdsVersions = excluded.disableAdsVersions, delayInAds = excluded.delayInAds,
-                adsNetworkPriority = excluded.adsNetworkPriority
-            """,
-            ("$vis", row.adsVisibility), ("$pkg", row.packageName), ("$big", row.bigAd), ("$small", row.smallAd),
-            ("$feature", row.featureAd), ("$exit", row.exitAd), ("$more", row.moregamesAd),
-            ("$disable", row.disableAdsVersions), ("$delay", row.delayInAds), ("$prio", row.adsNetworkPriority)))
+        using (var tx = c.BeginTransaction())
         {
-            cmd.ExecuteNonQuery();
+            (string, object?)[] args =
+            {
+                ("$vis", row.adsVisibility), ("$pkg", row.packageName), ("$big", row.bigAd), ("$small", row.smallAd),
+                ("$feature", row.featureAd), ("$exit", row.exitAd), ("$more", row.moregamesAd),
+                ("$disable", row.disableAdsVersions), ("$delay", row.delayInAds), ("$prio", row.adsNetworkPriority),
+            };
+            // update first: an insert that meets its conflict would still use up a serial number
+            using var update = Command(c, $"""
+                UPDATE {SettingsTable} SET adsVisibility = $vis, bigAd = $big, smallAd = $small, featureAd = $feature, exitAd = $exit,
+                    moregamesAd = $more, disableAdsVersions = $disable, delayInAds = $delay, adsNetworkPriority = $prio
+                WHERE packageName = $pkg
+                """, args);
+            if (update.ExecuteNonQuery() == 0)
+            {
+                using var insert = Command(c, $"""
+                    INSERT INTO {SettingsTable} (adsVisibility, packageName, bigAd, smallAd, featureAd, exitAd, moregamesAd, disableAdsVersions, delayInAds, adsNetworkPriority)
+                    VALUES ($vis, $pkg, $big, $small, $feature, $exit, $more, $disable, $delay, $prio)
+                    """, args);
+                insert.ExecuteNonQuery();
+            }
+            tx.Commit();
         }
         Interlocked.Increment(ref _settingsVersion);
         return GetSettings(row.packageName)!;
@@ -213,10 +222,15 @@ public sealed class KitStore
     {
         if (string.IsNullOrEmpty(packageName)) throw new ArgumentException("a game needs its package name", nameof(packageName));
         using (var c = Open())
-        using (var cmd = Command(c, $"INSERT INTO {GamesTable} (packageName, appStoreId) VALUES ($p, $a) ON CONFLICT(packageName) DO UPDATE SET appStoreId = excluded.appStoreId",
-            ("$p", packageName), ("$a", appStoreId)))
+        using (var tx = c.BeginTransaction())
         {
-            cmd.ExecuteNonQuery();
+            using var update = Command(c, $"UPDATE {GamesTable} SET appStoreId = $a WHERE packageName = $p", ("$p", packageName), ("$a", appStoreId));
+            if (update.ExecuteNonQuery() == 0)
+            {
+                using var insert = Command(c, $"INSERT INTO {GamesTable} (packageName, appStoreId) VALUES ($p, $a)", ("$p", packageName), ("$a", appStoreId));
+                insert.ExecuteNonQuery();
+            }
+            tx.Commit();
         }
         Interlocked.Increment(ref _gamesVersion);
         foreach (var g in GetGames())
