@@ -65,6 +65,8 @@ public static class KitServerApp
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Roofline.KitServer");
         log.LogInformation("data folder {Dir}", dataDir);
+        // made now, so the picture folders exist for the maker to fill from the first start
+        app.Services.GetRequiredService<PictureLibrary>();
         if (options.SeedDemo && DemoData.SeedIfNew(store))
             log.LogInformation("new database: added the settings row of {Game}, {Games} games and {Units} test ad units", GameCatalogue.ThisGame, GameCatalogue.All.Count, AdFormats.All.Count);
 

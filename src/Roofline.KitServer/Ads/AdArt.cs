@@ -87,20 +87,22 @@ public static class AdArt
         float tx = lx + ls + h * 0.2f;
         float pillW = w * 0.24f;
         float textW = w - tx - pillW - h * 0.45f;
-        float cell = PixelFont.CellToFit(cr.Title, textW - 60f, h * 0.052f);
+        float tagCell = h * 0.02f, gap = h * 0.12f;
+        float cell = PixelFont.CellToFit(cr.Title, textW - TagWidth(tagCell) - gap, h * 0.052f);
         PixelFont.Draw(c, cr.Title, tx, h * 0.2f, cell, TextStyle.Plain(Ink));
         float bodyCell = PixelFont.CellToFit(cr.Body, textW, h * 0.03f);
         PixelFont.Draw(c, cr.Body, tx, h * 0.2f + cell * 9.5f, bodyCell, TextStyle.Plain(Rgb.Hex(0x3A3950)));
-        Tag(c, tx + PixelFont.Measure(cr.Title, cell) + h * 0.12f, h * 0.2f, h * 0.022f);
+        Tag(c, tx + PixelFont.Measure(cr.Title, cell) + gap, h * 0.2f, tagCell);
 
         Pill(c, w - pillW - h * 0.2f, h * 0.22f, pillW, h * 0.56f, cr.Cta, accent);
     }
 
     /// <summary>The yellow "TEST AD" tag, so nobody mistakes a test creative for a real one.</summary>
+    private static float TagWidth(float cell) => PixelFont.Measure(TestLabel, cell) + cell * 6f;
+
     private static void Tag(Canvas c, float x, float y, float cell)
     {
-        float tw = PixelFont.Measure(TestLabel, cell);
-        c.RoundRect(x, y, tw + cell * 6f, cell * 12f, cell * 3f, Paint.Solid(TagYellow));
+        c.RoundRect(x, y, TagWidth(cell), cell * 12f, cell * 3f, Paint.Solid(TagYellow));
         PixelFont.Draw(c, TestLabel, x + cell * 3f, y + cell * 2.5f, cell, TextStyle.Plain(Ink));
     }
 
