@@ -57,13 +57,11 @@ public sealed class PromoPictureTests : IClassFixture<KitServerFixture>
     }
 
     [Fact]
-    public async Task Every_promoted_game_of_the_demo_row_has_its_more_games_picture()
+    public void Every_game_the_demo_row_promotes_is_one_whose_pictures_we_can_draw()
     {
-        foreach (var id in Roofline.KitServer.Store.DemoData.PromotedGames)
-        {
-            using var response = await _kit.Http.GetAsync(Base + "moregames/" + id + ".jpg");
-            Assert.True(response.IsSuccessStatusCode, id);
-        }
+        var row = Roofline.KitServer.Store.DemoData.GameSettings;
+        foreach (var id in row.moregamesAd.Split('|').Append(row.bigAd).Append(row.smallAd))
+            Assert.True(GameCatalogue.Find(id) != null, id);
     }
 
     [Fact]
