@@ -141,21 +141,20 @@ public static class AdEndpoints
         var unit = store.GetAdUnit(unitId);
         if (unit == null) return Error(404, "unknown ad unit");
 
-        var form = input.Form;
         double fill = unit.FillRate;
         int latency = unit.LatencyMs;
         string failure = unit.Failure;
-        if (form.ContainsKey("fill"))
+        if (input.Has("fill"))
         {
             if (!double.TryParse(input.Field("fill"), NumberStyles.Float, CultureInfo.InvariantCulture, out fill) || !(fill >= 0 && fill <= 1))
                 return Error(400, "fill must be a number from 0 to 1");
         }
-        if (form.ContainsKey("latency"))
+        if (input.Has("latency"))
         {
             if (!int.TryParse(input.Field("latency"), NumberStyles.None, CultureInfo.InvariantCulture, out latency) || latency > MaxLatencyMs)
                 return Error(400, "latency must be whole milliseconds from 0 to 60000");
         }
-        if (form.ContainsKey("failure"))
+        if (input.Has("failure"))
         {
             failure = input.Field("failure");
             if (!AdFailures.IsKnown(failure)) return Error(400, "failure must be one of: " + string.Join(", ", AdFailures.All));

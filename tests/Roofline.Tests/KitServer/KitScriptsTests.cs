@@ -81,6 +81,29 @@ public sealed class KitScriptsTests : IClassFixture<KitServerFixture>
         Assert.Equal(OurRowJson, await response.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("packageName=com.roofline.skater&tablename=basicsettings", Wire.FormType)]
+    [InlineData("tablename=basicsettings&packageName=com%2Eroofline%2Eskater", Wire.FormType)]
+    [InlineData("tablename=basicsettings&packageName=com.roofline.skater&", Wire.FormType)]
+    [InlineData("&tablename=basicsettings&&packageName=com.roofline.skater", Wire.FormType)]
+    [InlineData(OurRowBody, "application/x-www-form-urlencoded; charset=UTF-8")]
+    [InlineData(OurRowBody, "Application/X-WWW-Form-Urlencoded")]
+    public async Task Every_spelling_of_the_same_form_finds_the_row(string body, string contentType)
+    {
+        Assert.Equal(OurRowJson, (await Wire.PostFormAsync(_kit.Http, Settings, body, contentType)).Body);
+    }
+
+    [Theory]
+    [InlineData(17, 5, 400)]
+    [InlineData(2, 65, 400)]
+    public async Task A_form_with_too_many_or_too_long_fields_is_refused(int fields, int keyLength, int status)
+    {
+        var parts = new List<string> { "tablename=basicsettings", "packageName=com.roofline.skater" };
+        for (int i = parts.Count; i < fields; i++) parts.Add("f" + i + "=x");
+        parts.Add(new string('k', keyLength) + "=x");
+        Assert.Equal(status, (await Wire.PostFormAsync(_kit.Http, Settings, string.Join("&", parts))).Status);
+    }
+
     public static TheoryData<string, string> NothingToFind => new()
     {
         { "unknown package", "tablename=basicsettings&packageName=com.roofline.nosuchgame" },
@@ -96,6 +119,9 @@ public sealed class KitScriptsTests : IClassFixture<KitServerFixture>
         { "no package", "tablename=basicsettings" },
         { "empty package", "tablename=basicsettings&packageName=" },
         { "no table", "packageName=com.roofline.skater" },
+        { "package given twice", "tablename=basicsettings&packageName=com.roofline.skater&packageName=com.roofline.skater" },
+        { "percent sign left bare", "tablename=basicsettings&packageName=com.roofline.skater%" },
+        { "plus is a space", "tablename=basicsettings&packageName=com.roofline.skater+" },
         { "empty body", "" },
     };
 
