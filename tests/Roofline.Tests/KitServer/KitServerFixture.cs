@@ -52,7 +52,16 @@ public sealed class TestKit : IAsyncDisposable
             AnswerCacheLifetime = TimeSpan.FromMilliseconds(200),
         };
         configure?.Invoke(options);
-        var server = await KitServerHost.StartAsync(options);
+        RunningKitServer server;
+        try
+        {
+            server = await KitServerHost.StartAsync(options);
+        }
+        catch (Exception)
+        {
+            if (owns) KitTemp.Delete(dataDir);
+            throw;
+        }
         return new TestKit(server, dataDir, owns, log);
     }
 
