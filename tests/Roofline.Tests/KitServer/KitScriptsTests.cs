@@ -23,40 +23,40 @@ public sealed class KitScriptsTests : IClassFixture<KitServerFixture>
     // The game's own reading of an answer: brackets removed, its prefix in front, a closing brace after.
     private sealed class SettingsRecord
     {
-        public int sno;
-        public int adsVisibility;
-        public string packageName = "";
-        public string bigAd = "";
-        public string smallAd = "";
-        public string featureAd = "";
-        public string exitAd = "";
-        public string moregamesAd = "";
-        public string disableAdsVersions = "";
-        public int delayInAds;
-        public int adsNetworkPriority;
+        public int sno { get; set; }
+        public int adsVisibility { get; set; }
+        public string packageName { get; set; } = "";
+        public string bigAd { get; set; } = "";
+        public string smallAd { get; set; } = "";
+        public string featureAd { get; set; } = "";
+        public string exitAd { get; set; } = "";
+        public string moregamesAd { get; set; } = "";
+        public string disableAdsVersions { get; set; } = "";
+        public int delayInAds { get; set; }
+        public int adsNetworkPriority { get; set; }
     }
 
     private sealed class SettingsWrapper
     {
-        public SettingsRecord basicSettings = new();
+        public SettingsRecord basicSettings { get; set; } = new();
     }
 
     private sealed class GameEntry
     {
-        public int sno;
-        public string packageName = "";
-        public string appStoreId = "";
+        public int sno { get; set; }
+        public string packageName { get; set; } = "";
+        public string appStoreId { get; set; } = "";
     }
 
     private sealed class GamesWrapper
     {
-        public List<GameEntry> gamesdata = new();
+        public List<GameEntry> gamesdata { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions Plain = new();
 
     private static SettingsRecord ParseAsGame(string body) =>
-        JsonSerializer.Deserialize<SettingsWrapper>("{\"basicSettings\":" + body.Replace("[", "").Replace("]", "") + "}", Fields)!.basicSettings;
+        JsonSerializer.Deserialize<SettingsWrapper>("{\"basicSettings\":" + body.Replace("[", "").Replace("]", "") + "}", Plain)!.basicSettings;
 
     [Fact]
     public async Task The_games_row_comes_back_as_a_one_element_array_the_game_can_read()
@@ -236,7 +236,7 @@ public sealed class KitScriptsTests : IClassFixture<KitServerFixture>
         Assert.Equal(200, status);
         Assert.StartsWith("application/json", type);
         Assert.Equal(OurGamesJson, body);
-        var list = JsonSerializer.Deserialize<GamesWrapper>("{\"gamesdata\":" + body + "}", Fields)!.gamesdata;
+        var list = JsonSerializer.Deserialize<GamesWrapper>("{\"gamesdata\":" + body + "}", Plain)!.gamesdata;
         Assert.Equal(6, list.Count);
         Assert.Equal("com.roofline.harbourdash", list[1].packageName);
         Assert.Equal("0001000102", list[1].appStoreId);
