@@ -58,7 +58,7 @@ internal static class FormInput
 
     private static Result Refuse(int status) => new(NoFields, status);
 
-    public static async Task<Result> ReadAsync(HttpRequest request)
+    public static async ValueTask<Result> ReadAsync(HttpRequest request)
     {
         var type = request.ContentType.AsSpan();
         int semi = type.IndexOf(';');
@@ -88,7 +88,7 @@ internal static class FormInput
         return new Result(fields, 0);
     }
 
-    private static async Task<Result> ReadUrlEncodedAsync(HttpRequest request)
+    private static async ValueTask<Result> ReadUrlEncodedAsync(HttpRequest request)
     {
         var reader = request.BodyReader;
         while (true)

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Roofline.KitServer.Store;
 
@@ -22,40 +23,63 @@ public static class KitDbEndpoints
 
     public static RouteGroupBuilder MapKitDatabase(this RouteGroupBuilder group)
     {
-        group.MapPost("/" + SettingsScript, GetGameSettings);
-        group.MapPost("/" + MoreGamesScript, GetMoreGames);
+        // plain request delegates: the hottest route of the server binds nothing per request
+        group.MapPost("/" + SettingsScript, (RequestDelegate)GetGameSettings);
+        group.MapPost("/" + MoreGamesScript, (RequestDelegate)GetMoreGames);
         return group;
     }
 
-    private static IResult NotFound() => Results.Bytes(KitAnswers.NotFoundBytes, TextType);
-
-    private static async Task<IResult> GetGameSettings(HttpRequest request, KitAnswers answers, ILoggerFactory logs)
+    private static Task Answer(HttpContext context, byte[] body, string type)
     {
-        var input = await FormInput.ReadAsync(request);
-        if (input.Refused) return Results.StatusCode(input.RefusedStatus);
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = type;
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body, context.RequestAborted).AsTask();
+    }
+
+    private static Task NotFound(HttpContext context) => Answer(context, KitAnswers.NotFoundBytes, TextType);
+
+    private static void LogTable(HttpContext context, string script, string table) =>
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(KitDbEndpoints))
+            .LogInformation("{Script}: table '{Table}' is not served here", script, FormInput.ForLog(table));
+
+    private static async Task GetGameSettings(HttpContext context)
+    {
+        var input = await FormInput.ReadAsync(context.Request);
+        if (input.Refused)
+        {
+            context.Response.StatusCode = input.RefusedStatus;
+            return;
+        }
         string table = input.Field("tablename");
         string package = input.Field("packageName");
         if (table != KitStore.SettingsTable)
         {
-            logs.CreateLogger(typeof(KitDbEndpoints)).LogInformation("{Script}: table '{Table}' is not served here", SettingsScript, FormInput.ForLog(table));
-            return NotFound();
+            LogTable(context, SettingsScript, table);
+            await NotFound(context);
+            return;
         }
-        if (package.Length == 0 || package.Length > MaxPackageNameLength) return NotFound();
-        var body = answers.Settings(package);
-        return body == null ? NotFound() : Results.Bytes(body, JsonType);
+        var body = package.Length == 0 || package.Length > MaxPackageNameLength ? null : context.RequestServices.GetRequiredService<KitAnswers>().Settings(package);
+        await (body == null ? NotFound(context) : Answer(context, body, JsonType));
     }
 
-    private static async Task<IResult> GetMoreGames(HttpRequest request, KitAnswers answers, ILoggerFactory logs)
+    private static async Task GetMoreGames(HttpContext context)
     {
-        var input = await FormInput.ReadAsync(request);
-        if (input.Refused) return Results.StatusCode(input.RefusedStatus);
+        var input = await FormInput.ReadAsync(context.Request);
+        if (input.Refused)
+        {
+            context.Response.StatusCode = input.RefusedStatus;
+            return;
+        }
         string table = input.Field("tablename");
         if (table != KitStore.GamesTable)
         {
-            logs.CreateLogger(typeof(KitDbEndpoints)).LogInformation("{Script}: table '{Table}' is not served here", MoreGamesScript, FormInput.ForLog(table));
-            return NotFound();
+            LogTable(context, MoreGamesScript, table);
+            await NotFound(context);
+            return;
         }
-        var body = answers.Games();
-        return body == null ? NotFound() : Results.Bytes(body, JsonType);
+        var body = context.RequestServices.GetRequiredService<KitAnswers>().Games();
+        await (body == null ? NotFound(context) : Answer(context, body, JsonType));
     }
 }
