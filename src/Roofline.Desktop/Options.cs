@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roofline.Game.Kit;
 
 namespace Roofline.Desktop;
 
@@ -22,6 +23,8 @@ public sealed class DesktopOptions
     public float? TiltSensitivity { get; private set; }
     public float? DeadZone { get; private set; }
     public bool? MouseTilt { get; private set; }
+    /// <summary>The kit server asked for with --kit-url (an address, or off); null: the variable or the embedded server decides.</summary>
+    public KitLinks? Kit { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -39,6 +42,7 @@ public sealed class DesktopOptions
         "  --tilt-sensitivity X   keyboard/gamepad/mouse tilt strength (default 1)\n" +
         "  --dead-zone X          gamepad stick dead zone, 0..0.9 (default 0.2)\n" +
         "  --mouse-tilt           steer by the mouse's place across the window\n" +
+        "  --kit-url URL          the promotion kit's server (also ROOFLINE_KIT_URL); off: none\n" +
         "  --help                 this text";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -94,6 +98,10 @@ public sealed class DesktopOptions
                 case "--tilt-sensitivity": o.TiltSensitivity = Float(0.05f, 10f); break;
                 case "--dead-zone": o.DeadZone = Float(0f, 0.9f); break;
                 case "--mouse-tilt": o.MouseTilt = true; break;
+                case "--kit-url":
+                    var kit = Value();
+                    if (kit != null) { o.Kit = KitLinks.Parse(kit, out var kitError); o.Error = kitError; }
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: o.Error = $"unknown option '{args[i]}'"; break;
             }

@@ -39,6 +39,11 @@ public static class Program
             return AlreadyRunning;
         }
 
+        var kit = EmbeddedKitServer.Resolve(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), dataDir, log, out var kitError);
+        if (kit == null) { Console.WriteLine($"Roofline: {kitError} (see --help)"); return 2; }
+        using var web = new WebClient();
+        var clipboard = new RaylibClipboard();
+
         var input = LoadInputSettings(dataDir, options, log);
 
         var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -64,13 +69,16 @@ public static class Program
             Store = store,
             Log = log,
             Audio = audio,
-            UrlOpener = new DesktopUrlOpener(),
+            UrlOpener = new DesktopUrlOpener(log),
             DataFolder = dataDir,
+            Services = new Services().Add(web).Add(kit).Add<IClipboard>(clipboard),
         }));
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
         window.Engine.SceneLoaded += _ => store.Checkpoint();
+        window.Engine.App.UseIdentityOf(typeof(Program).Assembly);
+        window.Engine.Services.Add<IShareSheet>(new CanvasShareSheet(window.Engine, clipboard));
         window.Engine.LoadScene(start);
-        log.Info($"Roofline: scene {start}, data in {dataDir}");
+        log.Info($"Roofline: scene {start}, data in {dataDir}, kit {kit}");
         return window.Run();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roofline.Game.Art;
+using Roofline.Game.Kit;
 using Roofline.Game.Screens;
 using Roofline.Platform;
 
@@ -29,22 +30,23 @@ public static class SceneCatalog
 
     /// <summary>
     /// The scenes: the splash first (a launch starts there), the menu and the three selection screens,
-    /// the three levels, the loading page, then the debug scenes. With
+    /// the three levels, the loading page, then the debug scenes. Each of the game's own scenes brings
+    /// the kit (<see cref="KitObjects"/>) when it is the first a launch opens; the kit then stays. With
     /// <paramref name="rideVariants"/> each level also gets an obstacle-free copy named level + "_ride",
     /// after all the others so the build indices of the real scenes stay put.
     /// </summary>
     public static SceneRegistry Create(bool rideVariants = false)
     {
         var r = new SceneRegistry();
-        r.Add(Splash, StartupScenes.Splash);
-        r.Add(Menu, MenuScene.Build);
-        r.Add(CharacterSelect, SelectionScenes.Characters);
-        r.Add(BoardSelect, SelectionScenes.Boards);
-        r.Add(LevelSelect, LevelSelectScene.Build);
-        r.Add(Level1, e => LevelBuilder.Build(e, 1));
-        r.Add(Level2, e => LevelBuilder.Build(e, 2));
-        r.Add(Level3, e => LevelBuilder.Build(e, 3));
-        r.Add(Loading, StartupScenes.Loading);
+        r.Add(Splash, WithKit(StartupScenes.Splash));
+        r.Add(Menu, WithKit(MenuScene.Build));
+        r.Add(CharacterSelect, WithKit(SelectionScenes.Characters));
+        r.Add(BoardSelect, WithKit(SelectionScenes.Boards));
+        r.Add(LevelSelect, WithKit(LevelSelectScene.Build));
+        r.Add(Level1, WithKit(e => LevelBuilder.Build(e, 1)));
+        r.Add(Level2, WithKit(e => LevelBuilder.Build(e, 2)));
+        r.Add(Level3, WithKit(e => LevelBuilder.Build(e, 3)));
+        r.Add(Loading, WithKit(StartupScenes.Loading));
         r.Add(Ingame, e => DebugScene<Ingame>(e, "Ingame"));
         r.Add(LevelFail, e => DebugScene<LevelFail>(e, "LevelFail"));
         r.Add(LevelComplete, e => DebugScene<LevelComplete>(e, "LevelComplete"));
@@ -57,6 +59,13 @@ public static class SceneCatalog
             }
         return r;
     }
+
+    /// <summary>The scene with the kit's object first, unless an earlier scene left it.</summary>
+    private static Action<Engine> WithKit(Action<Engine> build) => e =>
+    {
+        KitObjects.Add(e);
+        build(e);
+    };
 
     private static void SceneCamera(Engine e, Color background)
     {

@@ -35,10 +35,7 @@ public sealed class BridgeKit : IPromoKit
     public void ShowInterstitialAd() => QelBridge.ShowInterstitialAd();
     public void ShowMoreGames() => QelBridge.ShowMoreGames();
 
-    // the kit's share component has only its plain share so far: the offer opens that, and the
-    // reward comes with the kit's rewarded share
-    public void RewardedShare(string shareType, Action? rewarded) => QelShare.instance?.OnShareNative();
+    public void RewardedShare(string shareType, Action? rewarded) => QelShare.WhatsAppShare(shareType, rewarded);
 
-    // nothing of the kit opens the channel page yet
-    public void RewardedSubscribe(Action? rewarded) { }
+    public void RewardedSubscribe(Action? rewarded) => QelShare.OnYoutubeSubscribeBy(rewarded);
 }

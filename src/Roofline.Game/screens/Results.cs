@@ -92,7 +92,7 @@ public sealed class Results : Component
 
     public void ButtonHome() => Engine.LoadScene("menu");
 
-    public void ButtonShare() => QelShare.instance?.OnShareNative();
+    public void ButtonShare() => QelShare.OnShareNative();
 
     public void ButtonMoreGames() => QelBridge.ShowMoreGames();
 

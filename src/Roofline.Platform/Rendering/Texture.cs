@@ -71,4 +71,6 @@ public sealed class Sprite
     public int Y { get; }
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The point the sprite turns and scales about, 0..1 of its size from the top left (the centre unless told).</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
 }

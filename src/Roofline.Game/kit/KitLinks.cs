@@ -1,0 +1,83 @@
+using Roofline.Platform;
+
+namespace Roofline.Game.Kit;
+
+/// <summary>
+/// Where the kit finds its server and the pages it opens: the settings link (its path "/qel/mobile/"),
+/// the picture link, the store prefix (ending in "id="), the developer page and the video channel.
+/// The host registers one as a service; by default every address lies on the kit server, which also
+/// serves those pages. Off, there is no server: every kit request fails at once with
+/// <see cref="OffReason"/> and the game plays on its scene defaults.
+/// </summary>
+public sealed class KitLinks
+{
+    /// <summary>The address of the kit server run on its own, for pages when there is no server at all.</summary>
+    public static readonly Uri StandaloneServer = new("http://127.0.0.1:8787/");
+
+    public const string SettingsPath = "qel/mobile/";
+    public const string PicturePath = "mobilegames/datagames/imgads/";
+    public const string StorePath = "store/apps/details?id=";
+    public const string DeveloperPath = "store/apps/developer?id=Roofline";
+    public const string ChannelPath = "channel/roofline";
+
+    private KitLinks(Uri? server, Uri pages, string offReason)
+    {
+        Server = server;
+        OffReason = offReason;
+        var root = server ?? pages;
+        SettingsLink = Join(root, SettingsPath);
+        PictureLink = Join(root, PicturePath);
+        StorePrefix = Join(pages, StorePath);
+        DeveloperPage = Join(pages, DeveloperPath);
+        ChannelPage = Join(pages, ChannelPath);
+    }
+
+    /// <summary>The kit server's root address; null when the kit is off.</summary>
+    public Uri? Server { get; }
+    public bool IsOff => Server == null;
+    /// <summary>The error text every kit request ends with while the kit is off.</summary>
+    public string OffReason { get; }
+
+    public string SettingsLink { get; init; }
+    public string PictureLink { get; init; }
+    public string StorePrefix { get; init; }
+    public string DeveloperPage { get; init; }
+    public string ChannelPage { get; init; }
+
+    /// <summary>With no server set: the kit is off and says how to set one.</summary>
+    public static KitLinks Default { get; } = Off("No kit server: start the game with --kit-url URL");
+
+    public static KitLinks Off(string reason) => new(null, StandaloneServer, reason);
+
+    /// <summary>Everything on the server at <paramref name="root"/> (an http or https address).</summary>
+    public static KitLinks ForServer(Uri root)
+    {
+        if (!root.IsAbsoluteUri || (root.Scheme != Uri.UriSchemeHttp && root.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"the kit server needs an http or https address, not '{root}'", nameof(root));
+        var withSlash = root.AbsoluteUri.EndsWith('/') ? root : new Uri(root.AbsoluteUri + "/");
+        return new KitLinks(withSlash, withSlash, "");
+    }
+
+    /// <summary>
+    /// Reads a --kit-url value: "off", or an http or https address of the kit server. A bad value
+    /// gives null and the reason in <paramref name="error"/>.
+    /// </summary>
+    public static KitLinks? Parse(string value, out string? error)
+    {
+        error = null;
+        var v = value.Trim();
+        if (v.Equals("off", StringComparison.OrdinalIgnoreCase)) return Off("Kit server is off (--kit-url off)");
+        if (Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment))
+            return ForServer(uri);
+        error = $"--kit-url wants an http or https address of the kit server, or off, not '{value}'";
+        return null;
+    }
+
+    /// <summary>The links the host registered with <paramref name="engine"/>, or <see cref="Default"/>.</summary>
+    public static KitLinks For(Engine? engine) => engine?.Services.Get<KitLinks>() ?? Default;
+
+    private static string Join(Uri root, string path) => root.AbsoluteUri + path;
+
+    public override string ToString() => IsOff ? "off (" + OffReason + ")" : Server!.AbsoluteUri;
+}
