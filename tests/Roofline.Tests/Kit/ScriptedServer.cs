@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Roofline.Tests.Kit;
+
+/// <summary>One request as the scripted server read it off the wire.</summary>
+public sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>The form fields of a url-encoded body, in the order sent.</summary>
+    public List<KeyValuePair<string, string>> Form()
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var pair in BodyText.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            string k = eq < 0 ? pair : pair[..eq], v = eq < 0 ? "" : pair[(eq + 1)..];
+            list.Add(new(WebUtility.UrlDecode(k), WebUtility.UrlDecode(v)));
+        }
+        return list;
+    }
+}
+
+/// <summary>What the scripted server does with a request.</summary>
+public abstract record Reply
+{
+    /// <summary>A whole answer: status line, Content-Length, body.</summary>
+    public static Reply Text(string body, int status = 200, string reason = "OK") => new Whole(status, reason, Encoding.UTF8.GetBytes(body));
+    public static Reply Bytes(byte[] body, int status = 200, string reason = "OK") => new Whole(status, reason, body);
+    /// <summary>The body in pieces with a pause between them (the length header is sent unless <paramref name="noLength"/>).</summary>
+    public static Reply Slowly(byte[] body, int pieces, TimeSpan pause, bool noLength = false) => new Dribble(body, pieces, pause, noLength);
+    /// <summary>Reads the request and never answers (the connection stays open until the server goes).</summary>
+    public static Reply Never { get; } = new Silent();
+
+    public sealed record Whole(int Status, string Reason, byte[] Body) : Reply;
+    public sealed record Dribble(byte[] Body, int Pieces, TimeSpan Pause, bool NoLength) : Reply;
+    public sealed record Silent : Reply;
+}
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 (a free port) that answers each request as its script says,
+/// including answers no sound server gives: bodies too big, lying lengths, silence. It records what
+/// it was sent.
+/// </summary>
+public sealed class ScriptedServer : IDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly Func<SeenRequest, Reply> _script;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<SeenRequest> _seen = new();
+    private readonly Task _accepting;
+
+    public ScriptedServer(Func<SeenRequest, Reply> script)
+    {
+        _script = script;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Root = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
+        _accepting = Task.Run(Accept);
+    }
+
+    public ScriptedServer(Reply always) : this(_ => always) { }
+
+    public Uri Root { get; }
+    public string Url(string path) => Root.AbsoluteUri + path.TrimStart('/');
+    public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
+
+    /// <summary>A free port with nobody listening on it.</summary>
+    public static Uri Nowhere()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    private async Task Accept()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var request = await Read(stream);
+            if (request == null) return;
+            _seen.Enqueue(request);
+            switch (_script(request))
+            {
+                case Reply.Whole w:
+                    await Write(stream, Head(w.Status, w.Reason, w.Body.Length));
+                    await stream.WriteAsync(w.Body, _stop.Token);
+                    break;
+                case Reply.Dribble d:
+                    await Write(stream, Head(200, "OK", d.NoLength ? -1 : d.Body.Length));
+                    int size = (d.Body.Length + d.Pieces - 1) / d.Pieces;
+                    for (int at = 0; at < d.Body.Length; at += size)
+                    {
+                        await stream.WriteAsync(d.Body.AsMemory(at, Math.Min(size, d.Body.Length - at)), _stop.Token);
+                        await stream.FlushAsync(_stop.Token);
+                        await Task.Delay(d.Pause, _stop.Token);
+                    }
+                    break;
+                case Reply.Silent:
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    break;
+            }
+            await stream.FlushAsync(_stop.Token);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException) { }
+    }
+
+    private static string Head(int status, string reason, int length) =>
+        $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/html; charset=utf-8\r\nConnection: close\r\n" +
+        (length >= 0 ? $"Content-Length: {length}\r\n" : "") + "\r\n";
+
+    private Task Write(NetworkStream s, string text) => s.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token).AsTask();
+
+    private async Task<SeenRequest?> Read(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (true)
+        {
+            int n = await stream.ReadAsync(one, _stop.Token);
+            if (n == 0) return null;
+            head.Add(one[0]);
+            int c = head.Count;
+            if (c >= 4 && head[c - 4] == '\r' && head[c - 3] == '\n' && head[c - 2] == '\r' && head[c - 1] == '\n') break;
+            if (c > 65536) return null;
+        }
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var first = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var l in lines.Skip(1))
+        {
+            int colon = l.IndexOf(':');
+            if (colon > 0) headers[l[..colon].Trim()] = l[(colon + 1)..].Trim();
+        }
+        int length = headers.TryGetValue("Content-Length", out var v) ? int.Parse(v) : 0;
+        var body = new byte[length];
+        int got = 0;
+        while (got < length)
+        {
+            int n = await stream.ReadAsync(body.AsMemory(got), _stop.Token);
+            if (n == 0) break;
+            got += n;
+        }
+        return new SeenRequest(first[0], first.Length > 1 ? first[1] : "/", headers, body);
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        try { _accepting.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+    }
+}
