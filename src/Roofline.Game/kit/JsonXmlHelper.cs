@@ -20,6 +20,8 @@ public sealed class JsonXmlHelper : Component
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
+        // record files and answers are read by programs, never placed in a page: keep texts as they are
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         // answers from web scripts often carry numbers as strings
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new NullAsEmptyText() },

@@ -76,5 +76,12 @@ public static class KitFixture
 
     public static HeadlessHost Offline(Action<Engine>? extra = null, IKeyValueStore? store = null) => Host(KitLinks.Off("Kit server is off (--kit-url off)"), extra, store: store);
 
+    /// <summary>Presses and releases the pointer over the middle of <paramref name="name"/>'s rectangle, as a mouse click does.</summary>
+    public static void ClickOnScreen(HeadlessHost host, string name)
+    {
+        var at = host.Find(name).GetComponent<UiRect>()!.ScreenRect.Center;
+        host.Pointer(at, true).Frames(1).Pointer(at, false).Frames(1);
+    }
+
     public static T Add<T>(Engine e, string name) where T : Component, new() => e.CreateObject(name).AddComponent<T>();
 }
