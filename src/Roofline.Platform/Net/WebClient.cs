@@ -19,6 +19,8 @@ public sealed class WebClient : IDisposable
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> s_connectLimit = new("roofline.connect-timeout");
     private static readonly Lazy<HttpClient> s_http = new(MakeHttp, LazyThreadSafetyMode.ExecutionAndPublication);
+    // one picture decodes at a time: downloads never take more than one core from the frame
+    private static readonly SemaphoreSlim s_decodeLane = new(1, 1);
 
     private readonly CancellationTokenSource _stop = new();
     private readonly AutoResetEvent _activity = new(false);
@@ -103,7 +105,9 @@ public sealed class WebClient : IDisposable
                 var body = await ReadCapped(response, max, length, request, time.Token).ConfigureAwait(false);
                 if (body == null) { request.Fail(status, TooLarge(max)); return; }
                 if (!picture) { request.Succeed(status, body, DecodeText(body)); return; }
-                Decode(request, status, body);
+                await s_decodeLane.WaitAsync(time.Token).ConfigureAwait(false);
+                try { Decode(request, status, body); }
+                finally { s_decodeLane.Release(); }
             }
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested) { request.Fail(status, "Request aborted"); }
@@ -140,9 +144,9 @@ public sealed class WebClient : IDisposable
     private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, int max, long? length, WebRequest request, CancellationToken token)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var buffer = new byte[length is > 0 ? (int)Math.Min(length.Value + 1, max + 1L) : Math.Min(16384, max + 1)];
+        if (length is > 0) return await ReadKnown(stream, (int)length.Value, request, token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(16384, max + 1)];
         int total = 0;
-        float reported = 0f;
         while (true)
         {
             if (total == buffer.Length)
@@ -154,15 +158,29 @@ public sealed class WebClient : IDisposable
             if (n == 0) break;
             total += n;
             if (total > max) return null;
-            if (length is > 0)
-            {
-                float p = (float)Math.Min(1.0, total / (double)length.Value);
-                if (p - reported >= 0.02f) { reported = p; request.ReportProgress(p); }
-            }
         }
         if (total != buffer.Length) Array.Resize(ref buffer, total);
         return buffer;
     }
+
+    /// <summary>A body of a told length, read into one array of that size; a byte beyond it means the header lied.</summary>
+    private static async Task<byte[]?> ReadKnown(Stream stream, int length, WebRequest request, CancellationToken token)
+    {
+        var buffer = GC.AllocateUninitializedArray<byte>(length);
+        int total = 0;
+        float reported = 0f;
+        while (total < length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
+            if (n == 0) throw new IOException("The answer ended before its told length");
+            total += n;
+            float p = total / (float)length;
+            if (p - reported >= 0.02f && total < length) { reported = p; request.ReportProgress(p); }
+        }
+        var probe = new byte[1];
+        return await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0 ? buffer : null;
+    }
+
 
     /// <summary>UTF-8, with a leading byte-order mark dropped and bad bytes read as U+FFFD.</summary>
     public static string DecodeText(ReadOnlySpan<byte> body)

@@ -108,7 +108,7 @@ public sealed class WebRequest : IPending
         {
             Bytes = e.Bytes;
             Text = e.Text;
-            if (e.Rgba != null) Picture = Texture.FromPixels(e.Width, e.Height, e.Rgba, PictureName(Url));
+            if (e.Rgba != null) Picture = new Texture(e.Width, e.Height, e.Rgba, PictureName(Url));
         }
         Progress = 1f;
         IsDone = true;

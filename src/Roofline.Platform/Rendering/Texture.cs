@@ -16,6 +16,15 @@ public sealed class Texture
         Id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>Takes <paramref name="rgba"/> as its pixels, without a copy (a decoded download is handed over whole).</summary>
+    internal Texture(int width, int height, byte[] rgba, string name)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size and its pixels");
+        Width = width; Height = height; Name = name;
+        Pixels = rgba;
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
     public int Id { get; }
     public string Name { get; set; }
     public int Width { get; }
