@@ -74,6 +74,13 @@ public sealed class KitLinks
         return null;
     }
 
+    /// <summary>A form POST to the kit's server, or, with the kit off, a request that has already failed with <see cref="OffReason"/>.</summary>
+    public WebRequest PostForm(WebClient web, string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        IsOff ? WebRequest.Failed(url, OffReason) : web.PostForm(url, fields);
+
+    /// <summary>A picture from the kit's picture server, or, with the kit off, a request that has already failed with <see cref="OffReason"/>.</summary>
+    public WebRequest GetPicture(WebClient web, string url) => IsOff ? WebRequest.Failed(url, OffReason) : web.GetPicture(url);
+
     /// <summary>The links the host registered with <paramref name="engine"/>, or <see cref="Default"/>.</summary>
     public static KitLinks For(Engine? engine) => engine?.Services.Get<KitLinks>() ?? Default;
 

@@ -53,8 +53,7 @@ public sealed class QelSettings : Component
             new KeyValuePair<string, string>("packageName", packageName ?? ""),
         };
         var url = gameSettingsLink + dbFolder + "/" + gameSettingsFileName;
-        var links = KitLinks.For(Engine);
-        var request = links.IsOff ? WebRequest.Failed(url, links.OffReason) : Web.PostForm(url, fields);
+        var request = KitLinks.For(Engine).PostForm(Web, url, fields);
         yield return Wait.For(request);
 
         Log.Info("Response:" + request.Text);
