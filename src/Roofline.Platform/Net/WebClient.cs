@@ -81,18 +81,18 @@ public sealed class WebClient : IDisposable
         var engine = Engine.Current;
         var request = new WebRequest(uri!.AbsoluteUri, kind, engine != null && engine.OnFrameThread ? engine.Queue : null, this);
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(() => Run(request, make(uri)));
+        _ = Task.Run(() => Run(request, uri!, make));
         return request;
     }
 
-    private async Task Run(WebRequest request, HttpRequestMessage message)
+    private async Task Run(WebRequest request, Uri uri, Func<Uri, HttpRequestMessage> make)
     {
         long status = 0;
         try
         {
             using var time = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             time.CancelAfter(Limits.RequestTimeout);
-            using (message)
+            using (var message = make(uri))
             {
                 message.Options.Set(s_connectLimit, Limits.ConnectTimeout);
                 using var response = await s_http.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, time.Token).ConfigureAwait(false);
@@ -113,8 +113,9 @@ public sealed class WebClient : IDisposable
         catch (OperationCanceledException) when (_stop.IsCancellationRequested) { request.Fail(status, "Request aborted"); }
         catch (OperationCanceledException) { request.Fail(status, "Request timeout"); }
         catch (HttpRequestException e) { request.Fail(status, TransportError(e)); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException or SocketException)
+        catch (Exception e)
         {
+            // whatever went wrong, the request ends and says what
             request.Fail(status, e.Message);
         }
     }
