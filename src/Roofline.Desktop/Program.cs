@@ -39,8 +39,10 @@ public static class Program
             return AlreadyRunning;
         }
 
-        var kit = EmbeddedKitServer.Resolve(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), dataDir, log, out var kitError);
+        // the kit server starts in the background; the first frame does not wait for it
+        var kit = EmbeddedKitServer.Resolve(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), dataDir, log, out var kitError, out var embeddedKit);
         if (kit == null) { Console.WriteLine($"Roofline: {kitError} (see --help)"); return 2; }
+        using var kitServer = embeddedKit;
         using var web = new WebClient();
         var clipboard = new RaylibClipboard();
 

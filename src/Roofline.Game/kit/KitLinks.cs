@@ -20,10 +20,12 @@ public sealed class KitLinks
     public const string DeveloperPath = "store/apps/developer?id=Roofline";
     public const string ChannelPath = "channel/roofline";
 
-    private KitLinks(Uri? server, Uri pages, string offReason)
+    private KitLinks(Uri? server, Uri pages, string offReason, Task? ready = null)
     {
         Server = server;
         OffReason = offReason;
+        Ready = ready ?? Task.CompletedTask;
+        WhenReady = new TaskPending(Ready);
         var root = server ?? pages;
         SettingsLink = Join(root, SettingsPath);
         PictureLink = Join(root, PicturePath);
@@ -37,6 +39,10 @@ public sealed class KitLinks
     public bool IsOff => Server == null;
     /// <summary>The error text every kit request ends with while the kit is off.</summary>
     public string OffReason { get; }
+    /// <summary>Done once the server listens (at once for a server elsewhere; later for one started with the game).</summary>
+    public Task Ready { get; }
+    /// <summary><see cref="Ready"/> for a sequence to wait on: <c>yield return Wait.For(links.WhenReady)</c>.</summary>
+    public IPending WhenReady { get; }
 
     public string SettingsLink { get; init; }
     public string PictureLink { get; init; }
@@ -49,13 +55,13 @@ public sealed class KitLinks
 
     public static KitLinks Off(string reason) => new(null, StandaloneServer, reason);
 
-    /// <summary>Everything on the server at <paramref name="root"/> (an http or https address).</summary>
-    public static KitLinks ForServer(Uri root)
+    /// <summary>Everything on the server at <paramref name="root"/> (an http or https address), listening once <paramref name="ready"/> is done.</summary>
+    public static KitLinks ForServer(Uri root, Task? ready = null)
     {
         if (!root.IsAbsoluteUri || (root.Scheme != Uri.UriSchemeHttp && root.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"the kit server needs an http or https address, not '{root}'", nameof(root));
         var withSlash = root.AbsoluteUri.EndsWith('/') ? root : new Uri(root.AbsoluteUri + "/");
-        return new KitLinks(withSlash, withSlash, "");
+        return new KitLinks(withSlash, withSlash, "", ready);
     }
 
     /// <summary>
@@ -76,10 +82,24 @@ public sealed class KitLinks
 
     /// <summary>A form POST to the kit's server, or, with the kit off, a request that has already failed with <see cref="OffReason"/>.</summary>
     public WebRequest PostForm(WebClient web, string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
-        IsOff ? WebRequest.Failed(url, OffReason) : web.PostForm(url, fields);
+        Refusal() is { } why ? WebRequest.Failed(url, why) : web.PostForm(url, fields);
 
     /// <summary>A picture from the kit's picture server, or, with the kit off, a request that has already failed with <see cref="OffReason"/>.</summary>
-    public WebRequest GetPicture(WebClient web, string url) => IsOff ? WebRequest.Failed(url, OffReason) : web.GetPicture(url);
+    public WebRequest GetPicture(WebClient web, string url) => Refusal() is { } why ? WebRequest.Failed(url, why) : web.GetPicture(url);
+
+    /// <summary>Why no request can reach the server now: the kit is off, or its server did not start.</summary>
+    private string? Refusal()
+    {
+        if (IsOff) return OffReason;
+        if (Ready.IsFaulted) return "Kit server did not start: " + (Ready.Exception?.GetBaseException().Message ?? "unknown error");
+        if (Ready.IsCanceled) return "Kit server did not start";
+        return null;
+    }
+
+    private sealed class TaskPending(Task task) : IPending
+    {
+        public bool IsDone => task.IsCompleted;
+    }
 
     /// <summary>The links the host registered with <paramref name="engine"/>, or <see cref="Default"/>.</summary>
     public static KitLinks For(Engine? engine) => engine?.Services.Get<KitLinks>() ?? Default;

@@ -53,7 +53,10 @@ public sealed class QelSettings : Component
             new KeyValuePair<string, string>("packageName", packageName ?? ""),
         };
         var url = gameSettingsLink + dbFolder + "/" + gameSettingsFileName;
-        var request = KitLinks.For(Engine).PostForm(Web, url, fields);
+        // a server started with the game may still be on its way up
+        var links = KitLinks.For(Engine);
+        if (!links.Ready.IsCompleted) yield return Wait.For(links.WhenReady);
+        var request = links.PostForm(Web, url, fields);
         yield return Wait.For(request);
 
         Log.Info("Response:" + request.Text);

@@ -36,18 +36,18 @@ public class KitOptionsTests
     }
 
     [Fact]
-    public void The_option_wins_over_the_variable_and_without_either_the_embedded_server_decides()
+    public void The_option_wins_over_the_variable_and_neither_starts_a_server()
     {
         var log = new Log { Capture = true };
         var opt = KitLinks.Parse("http://a:1", out _);
-        Assert.Same(opt, EmbeddedKitServer.Resolve(opt, "http://b:2", "/tmp", log, out var e1));
+        Assert.Same(opt, EmbeddedKitServer.Resolve(opt, "http://b:2", "/nonexistent", log, out var e1, out var s1));
         Assert.Null(e1);
-        Assert.Equal("http://b:2/", EmbeddedKitServer.Resolve(null, "http://b:2", "/tmp", log, out _)!.Server!.AbsoluteUri);
-        Assert.Null(EmbeddedKitServer.Resolve(null, "gopher://b", "/tmp", log, out var e2));
-        Assert.StartsWith("ROOFLINE_KIT_URL: --kit-url wants", e2);
-        var fallback = EmbeddedKitServer.Resolve(null, null, "/tmp", log, out var e3);
-        Assert.Null(e3);
-        Assert.NotNull(fallback);
+        Assert.Null(s1);
+        Assert.Equal("http://b:2/", EmbeddedKitServer.Resolve(null, "http://b:2", "/nonexistent", log, out _, out var s2)!.Server!.AbsoluteUri);
+        Assert.Null(s2);
+        Assert.Null(EmbeddedKitServer.Resolve(null, "gopher://b", "/nonexistent", log, out var e3, out _));
+        Assert.StartsWith("ROOFLINE_KIT_URL: --kit-url wants", e3);
+        Assert.True(EmbeddedKitServer.Resolve(null, "off", "/nonexistent", log, out _, out _)!.IsOff);
     }
 
     [Fact]

@@ -162,6 +162,15 @@ public class QelSettingsTests
     }
 
     [Fact]
+    public void A_kit_server_that_did_not_start_is_a_clear_error_to_the_listeners()
+    {
+        var links = KitLinks.ForServer(ScriptedServer.Nowhere(), Task.FromException(new IOException("address already in use")));
+        var host = KitFixture.Host(links, e => KitFixture.Add<FetchListener>(e, "listener"));
+        host.Load(KitFixture.Scene).Frames(2);
+        Assert.Equal(new[] { "listener:Kit server did not start: address already in use" }, FetchListener.Heard);
+    }
+
+    [Fact]
     public void A_five_mebibyte_answer_fails_as_too_large()
     {
         var big = new byte[5 << 20];
