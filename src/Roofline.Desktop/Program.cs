@@ -39,13 +39,6 @@ public static class Program
             return AlreadyRunning;
         }
 
-        // the kit server starts in the background; the first frame does not wait for it
-        var kit = EmbeddedKitServer.Resolve(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), dataDir, log, out var kitError, out var embeddedKit);
-        if (kit == null) { Console.WriteLine($"Roofline: {kitError} (see --help)"); return 2; }
-        using var kitServer = embeddedKit;
-        using var web = new WebClient();
-        var clipboard = new RaylibClipboard();
-
         var input = LoadInputSettings(dataDir, options, log);
 
         var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -64,6 +57,13 @@ public static class Program
             Console.WriteLine($"Roofline: there is no scene '{start}'; scenes: {string.Join(", ", names)}");
             return 2;
         }
+
+        // the kit server starts in the background; the first frame does not wait for it
+        var kit = EmbeddedKitServer.Resolve(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), dataDir, log, out var kitError, out var embeddedKit);
+        if (kit == null) { Console.WriteLine($"Roofline: {kitError} (see --help)"); return 2; }
+        using var kitServer = embeddedKit;
+        using var web = new WebClient();
+        var clipboard = new RaylibClipboard();
 
         using var window = new GameWindow(options, log, input, audio => new Engine(new EngineOptions
         {
