@@ -76,7 +76,7 @@ public class KitOptionsTests
         var engine = new Engine(new EngineOptions { UrlOpener = urls, Log = log });
         Assert.Equal(opened, engine.App.OpenUrl(address));
         Assert.Equal(opened ? 1 : 0, urls.Opened.Count);
-        Assert.Equal(!opened, log.Captured.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("refused to open")));
+        Assert.Equal(!opened, log.Captured.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("refused to open", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -172,7 +172,7 @@ public class QelBridgeTests
         Assert.False(QelBridge.IsAdsDisable());
         Assert.False(QelBridge.IsBigAdVisible());
         Assert.Empty(host.Urls.Opened);
-        Assert.DoesNotContain(host.Log.Captured, l => l.Level != LogLevel.Info && !l.Text.StartsWith("Kit server is off"));
+        Assert.DoesNotContain(host.Log.Captured, l => l.Level != LogLevel.Info && !l.Text.StartsWith("Kit server is off", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class QelBridgeTests
         var host = Launch();
         var failing = host.Engine.CreateObject("broken ads").AddComponent<ThrowingController>();
         QelBridge.ShowInterstitialAd();
-        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("broken ads: InvalidOperationException in ThrowingController.ShowInterstitialAd"));
+        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("broken ads: InvalidOperationException in ThrowingController.ShowInterstitialAd", StringComparison.Ordinal));
         host.Engine.Destroy(failing.Object);
         host.Frames(1);
         Assert.Null(GoogleAdMobController.instance);

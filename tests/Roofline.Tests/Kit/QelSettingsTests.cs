@@ -106,7 +106,7 @@ public class QelSettingsTests
         Assert.True(FetchListener.Heard.Count == 0, what + " was notified");
         Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.Contains("is not a settings record"));
         Assert.Equal(Json(KitObjects.SceneDefaults("com.roofline.skater")), Json(QelSettings.basicSettings));
-        Assert.DoesNotContain(host.Log.Captured, l => l.Text.StartsWith("Form upload complete!"));
+        Assert.DoesNotContain(host.Log.Captured, l => l.Text.StartsWith("Form upload complete!", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public class QelSettingsTests
         host.Load(KitFixture.Scene);
         Assert.True(host.Until(() => FetchListener.Heard.Count == 3));
         Assert.Equal(new[] { "a:Success", "b:Success", "c:Success" }, FetchListener.Heard);
-        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("b/FetchListener: InvalidOperationException in GameSettingsFetchNotifies"));
+        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("b/FetchListener: InvalidOperationException in GameSettingsFetchNotifies", StringComparison.Ordinal));
 
         var b = host.Find("b").GetComponent<FetchListener>()!;
         b.Enabled = false;

@@ -150,7 +150,7 @@ public sealed class ScriptedServer : IDisposable
             int colon = l.IndexOf(':');
             if (colon > 0) headers[l[..colon].Trim()] = l[(colon + 1)..].Trim();
         }
-        int length = headers.TryGetValue("Content-Length", out var v) ? int.Parse(v) : 0;
+        int length = headers.TryGetValue("Content-Length", out var v) ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
         var body = new byte[length];
         int got = 0;
         while (got < length)

@@ -149,7 +149,7 @@ public class ShareTests
         Subscribe(host, 5f, () => throw new InvalidOperationException("caller broke"));
         Assert.Equal(1000, host.Store.GetInt("score"));
         Assert.Equal("You just rewarded 1,000 coins for subscribing our channel", Toasts[^1]);
-        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("Qel: InvalidOperationException in the reward callback"));
+        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("Qel: InvalidOperationException in the reward callback", StringComparison.Ordinal));
         host.Focus(false).Seconds(5f).Focus(true).Frames(1);
         Assert.Equal(1000, host.Store.GetInt("score"));
     }

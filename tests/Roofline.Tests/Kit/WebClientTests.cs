@@ -183,7 +183,7 @@ public class WebClientTests
     [Fact]
     public void A_picture_over_its_byte_limit_or_not_a_picture_fails_with_a_reason()
     {
-        using var server = new ScriptedServer(r => r.Path.EndsWith("big.jpg")
+        using var server = new ScriptedServer(r => r.Path.EndsWith("big.jpg", StringComparison.Ordinal)
             ? Reply.Bytes(Pictures.Bmp(200, 200, (_, _) => (1, 2, 3)))
             : Reply.Text("<html>no picture here</html>"));
         var host = Host(new WebLimits { MaxPictureBytes = 64 * 1024 });
