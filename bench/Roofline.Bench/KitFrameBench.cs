@@ -67,7 +67,7 @@ public sealed class KitFrameBench : IBench
             RunFrames(engine, pilot, ref rider, traffic, frames / turns, busy);
             traffic.DrainAndStop(engine);
         }
-        Console.Error.WriteLine($"kitframe: gc pauses quiet {s_gcQuiet.TotalMilliseconds:0.0} ms ({s_gc2Quiet} gen2), busy {s_gcBusy.TotalMilliseconds:0.0} ms ({s_gc2Busy} gen2); load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.Error.WriteLine($"kitframe: gc pauses quiet {s_gcQuiet.TotalMilliseconds:0.0} ms ({s_gc2Quiet} gen2), busy {s_gcBusy.TotalMilliseconds:0.0} ms ({s_gc2Busy} gen2); load {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?")}");
         quiet.Sort();
         busy.Sort();
         double q99 = Stats.Percentile(quiet, 0.99), b99 = Stats.Percentile(busy, 0.99);
