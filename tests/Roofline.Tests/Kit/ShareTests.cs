@@ -176,6 +176,21 @@ public class ShareTests
     }
 
     [Fact]
+    public void The_screens_road_to_the_kit_offers_the_rewarded_share_and_subscription()
+    {
+        var host = Launch(10);
+        int rewarded = 0;
+        Roofline.Game.Screens.BridgeKit.Instance.RewardedShare("N", () => rewarded++);
+        SheetOpens(host);
+        host.Seconds(6f);
+        KitFixture.ClickOnScreen(host, CanvasShareSheet.CloseButton);
+        Roofline.Game.Screens.BridgeKit.Instance.RewardedSubscribe(() => rewarded++);
+        host.Focus(false).Seconds(6f).Focus(true).Frames(1);
+        Assert.Equal(10 + 200 + 1000, host.Store.GetInt("score"));
+        Assert.Equal(2, rewarded);
+    }
+
+    [Fact]
     public void Results_share_button_opens_the_sheet_through_the_kit()
     {
         var host = Launch();
