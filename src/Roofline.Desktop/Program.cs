@@ -71,7 +71,23 @@ public static class Program
         window.Engine.SceneLoaded += _ => store.Checkpoint();
         window.Engine.LoadScene(start);
         log.Info($"Roofline: scene {start}, data in {dataDir}");
+        if (Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") return FirstFrame(window);
         return window.Run();
+    }
+
+    /// <summary>Set to 1 (by the start benchmark), the game draws until its first scene is shown, prints when that was and exits.</summary>
+    public const string FirstFrameVariable = "ROOFLINE_FIRST_FRAME";
+
+    private static int FirstFrame(GameWindow window)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            window.Step(1f / 60f);
+            if (!window.Engine.HasPendingLoad && window.Engine.ActiveScene != null) break;
+        }
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first_frame_ms={since.TotalMilliseconds:0.0} rss_bytes={Environment.WorkingSet}"));
+        return 0;
     }
 
     private static InputSettings LoadInputSettings(string dataDir, DesktopOptions o, Log log)
