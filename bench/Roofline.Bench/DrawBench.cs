@@ -11,10 +11,13 @@ namespace Roofline.Bench;
 
 /// <summary>
 /// Drawing cost in a real window on the current display: level 1 at 1280x720, uncapped (no vsync, no
-/// frame target) and played by the autopilot, against a bare Raylib loop that draws as many meshes
-/// with as many triangles as the level's frames submitted. alloc_bytes_per_frame counts what the draw
-/// step (the renderer) allocates; the whole frame's figure, game code included, goes to stderr.
-/// Args: [frames] [--trace-alloc] (lists the frames that allocated).
+/// frame target) and played by the autopilot, against a bare loop that replays the game's own recorded
+/// draw list of the same frames (the same meshes, textures, shader, render state, sky and HUD calls)
+/// through plain Raylib, so the ratio is what the engine adds to drawing its own list. Both sides run in
+/// turns of a few hundred frames so a busy machine slows both alike. It also reports what a frame
+/// submits: draw calls, triangles, and the triangles that touch the view (the rest is wasted work).
+/// alloc_bytes_per_frame counts what the draw step (the renderer) allocates; the whole frame's figure,
+/// game code included, goes to stderr. Args: [frames] [--trace-alloc] (lists the frames that allocated).
 /// </summary>
 public sealed class DrawBench : IBench
 {
@@ -36,6 +39,8 @@ public sealed class DrawBench : IBench
             audio => new Engine(new EngineOptions { Scenes = SceneCatalog.Create(), Store = store, Log = log, Audio = audio, DataFolder = data, RandomSeed = 11 }),
             openAudio: false);
         var engine = window.Engine;
+        // merged meshes keep their vertices so the triangles in view can be counted
+        window.Renderer.KeepMeshData = true;
         engine.LoadScene(SceneCatalog.Level1);
         window.Step(1 / 60f, uncapped: true, keepInput: true);
         var pilot = new RideAutopilot(engine);
@@ -48,22 +53,32 @@ public sealed class DrawBench : IBench
         if (!game.Running) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
         game.Reset();
         const int rounds = 4;
-        BareLoop? bare = null;
+        int perRound = frames / rounds;
+        using var list = new DrawList(capacity: perRound * 400);
+        using var bare = new Replay();
         long bareTicks = 0; int bareFrames = 0;
+        long surveyed = 0, surveyedInView = 0; int surveyFrames = 0;
         for (int round = 0; round < rounds; round++)
         {
-            game.Run(frames / rounds, measure: true);
-            if (game.Frames == 0) continue;
-            bare ??= new BareLoop(game.DrawCallsPerFrame, game.TrianglesPerFrame);
-            bareTicks += bare.Run(frames / rounds);
-            bareFrames += frames / rounds;
+            DrawList.Active = list;
+            game.Run(perRound, measure: true);
+            DrawList.Active = null;
+            if (list.Frames == 0) continue;
+            if (list.Overflowed) { Console.Error.WriteLine("draw bench: the draw list overflowed"); return 1; }
+            var (tris, inView, n) = Replay.TrianglesInView(list, every: 8);
+            surveyed += tris; surveyedInView += inView; surveyFrames += n;
+            bare.Run(list, 20);   // warm: the first replay of a list finds textures and buffers cold
+            var (ticks, count) = bare.Run(list, int.MaxValue);
+            bareTicks += ticks; bareFrames += count;
+            list.Clear();
         }
-        if (game.Frames == 0 || bare == null) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
+        if (game.Frames == 0 || bareFrames == 0) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
         double gameFps = game.Frames / (game.Ticks / (double)Stopwatch.Frequency);
         double bareFps = bareFrames / (bareTicks / (double)Stopwatch.Frequency);
-        bare.Dispose();
-        Console.Error.WriteLine($"draw bench: {game.Frames} frames, {game.DrawCallsPerFrame} draw calls and {game.TrianglesPerFrame} triangles a frame; the whole frame (game code too) allocated {Stats.F(game.Allocated / (double)game.Frames)} bytes a frame");
-        Console.WriteLine($"{{\"bench\":\"draw\",\"game_fps\":{Stats.F(gameFps)},\"bare_fps\":{Stats.F(bareFps)},\"ratio\":{Stats.F(gameFps / bareFps)},\"draw_calls\":{game.DrawCallsPerFrame},\"alloc_bytes_per_frame\":{Stats.F(game.DrawAllocated / (double)game.Frames)}}}");
+        double inViewPerFrame = surveyFrames == 0 ? 0 : surveyedInView / (double)surveyFrames;
+        double share = surveyed == 0 ? 0 : surveyedInView / (double)surveyed;
+        Console.Error.WriteLine($"draw bench: {game.Frames} frames, {game.DrawCallsPerFrame} draw calls and {game.TrianglesPerFrame} triangles a frame, {Stats.F(share * 100)}% of them touching the view; the replay drew {bareFrames} frames; the whole frame (game code too) allocated {Stats.F(game.Allocated / (double)game.Frames)} bytes a frame");
+        Console.WriteLine($"{{\"bench\":\"draw\",\"game_fps\":{Stats.F(gameFps)},\"bare_fps\":{Stats.F(bareFps)},\"ratio\":{Stats.F(gameFps / bareFps)},\"draw_calls\":{game.DrawCallsPerFrame},\"triangles\":{game.TrianglesPerFrame},\"triangles_in_view\":{Stats.F(Math.Round(inViewPerFrame))},\"in_view_share\":{Stats.F(share)},\"alloc_bytes_per_frame\":{Stats.F(game.DrawAllocated / (double)game.Frames)}}}");
         try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
@@ -135,49 +150,5 @@ public sealed class DrawBench : IBench
                 if (_rider.IsDestroyed) _rider = _engine.FindWithTag("Player") ?? _rider;
             }
         }
-    }
-
-    /// <summary>A plain loop drawing as many meshes, holding as many triangles in all, as the level did.</summary>
-    private sealed unsafe class BareLoop : IDisposable
-    {
-        private readonly Raylib_cs.Mesh _mesh;
-        private readonly Raylib_cs.Material _material;
-        private readonly Camera3D _cam;
-        private readonly Matrix4x4[] _matrices;
-
-        public BareLoop(int calls, int triangles)
-        {
-            calls = Math.Max(1, calls);
-            int perMesh = Math.Max(2, triangles / calls);
-            int cells = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(perMesh / 2.0)));
-            _mesh = Raylib.GenMeshPlane(1, 1, cells, Math.Max(1, (perMesh / 2 + cells - 1) / cells));
-            _material = Raylib.LoadMaterialDefault();
-            _cam = new Camera3D { Position = new Vector3(0, 12, -20), Target = new Vector3(0, 0, 30), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
-            _matrices = new Matrix4x4[calls];
-            int side = (int)Math.Ceiling(Math.Sqrt(calls));
-            for (int i = 0; i < calls; i++)
-                _matrices[i] = Matrix4x4.Transpose(Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation((i % side - side * 0.5f) * 1.2f, 0, (i / side) * 1.2f));
-            for (int i = 0; i < 30; i++) Frame();
-        }
-
-        /// <summary>Draws <paramref name="frames"/> frames; the ticks they took.</summary>
-        public long Run(int frames)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++) Frame();
-            return Stopwatch.GetTimestamp() - t0;
-        }
-
-        private void Frame()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 220, 255));
-            Raylib.BeginMode3D(_cam);
-            for (int i = 0; i < _matrices.Length; i++) Raylib.DrawMesh(_mesh, _material, _matrices[i]);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
-
-        public void Dispose() => Raylib.UnloadMesh(_mesh);
     }
 }

@@ -14,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the start benchmark's bare window: before anything else is loaded
+        if (args.Length == 1 && args[0] == "start-bare-child") return StartBench.BareChild();
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBench)Activator.CreateInstance(t)!)

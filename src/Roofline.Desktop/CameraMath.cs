@@ -73,6 +73,13 @@ public struct Frustum
 
     private static float D(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
 
+    /// <summary>True when a box (centre and half size, along the world axes) touches the view volume, as far as its planes tell.</summary>
+    public readonly bool SeesBox(Vector3 center, Vector3 extent) =>
+        DB(_l, center, extent) && DB(_r, center, extent) && DB(_b, center, extent) &&
+        DB(_t, center, extent) && DB(_n, center, extent) && DB(_f, center, extent);
+
+    private static bool DB(Vector4 p, Vector3 c, Vector3 e) => D(p, c) >= -(MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z);
+
     /// <summary>True when a sphere touches the view volume.</summary>
     public readonly bool Sees(Vector3 center, float radius) =>
         D(_l, center) >= -radius && D(_r, center) >= -radius && D(_b, center) >= -radius &&

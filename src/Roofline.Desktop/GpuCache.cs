@@ -3,6 +3,7 @@ using Raylib_cs;
 using PMesh = Roofline.Platform.Mesh;
 using PTexture = Roofline.Platform.Texture;
 using PColor = Roofline.Platform.Color;
+using PMaterial = Roofline.Platform.Material;
 
 namespace Roofline.Desktop;
 
@@ -18,6 +19,8 @@ internal sealed class GpuMesh
     public float Radius;
     public int Triangles;
     public long LastUsed;
+    /// <summary>Its CPU copy was let go after upload: kept on the GPU until forgotten, never swept.</summary>
+    public bool Pinned;
 }
 
 /// <summary>
@@ -34,17 +37,30 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Stack<GpuMesh> _spare = new();
     private long _frame;
 
+    /// <summary>Drawing is done on the CPU (Mesa's llvmpipe and the like): cheaper texture filtering.</summary>
+    public bool Software { get; set; }
+
     public int MeshCount => _meshes.Count;
     public int Uploads { get; private set; }
 
     public void NextFrame() => _frame++;
 
-    public GpuMesh Get(PMesh mesh)
+    /// <summary>
+    /// Keep the CPU copies of meshes let go with <see cref="Get"/>'s <c>release</c> (the draw benchmark
+    /// counts their triangles in view).
+    /// </summary>
+    public bool KeepCpuCopies { get; set; }
+
+    /// <summary>
+    /// The mesh on the GPU, uploaded now if needed. With <paramref name="release"/> (a merge only the
+    /// renderer holds), its vertex arrays are let go once uploaded: it stays on the GPU until forgotten.
+    /// </summary>
+    public GpuMesh Get(PMesh mesh, bool release = false)
     {
         if (_meshes.TryGetValue(mesh, out var g))
         {
             g.LastUsed = _frame;
-            if (g.Version == mesh.Version) return g;
+            if (g.Version == mesh.Version || g.Pinned) return g;
             Unload(g);
         }
         else
@@ -54,6 +70,14 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         Upload(mesh, g);
         g.LastUsed = _frame;
+        g.Pinned = false;
+        if (release && !KeepCpuCopies && g.Pieces.Length > 0)
+        {
+            g.Pinned = true;
+            mesh.Vertices = Array.Empty<Vector3>();
+            mesh.Normals = null; mesh.Uvs = null; mesh.Colors = null;
+            mesh.Indices = Array.Empty<int>();
+        }
         return g;
     }
 
@@ -66,7 +90,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Sweep(long frames)
     {
         _drop.Clear();
-        foreach (var pair in _meshes) if (_frame - pair.Value.LastUsed > frames) _drop.Add(pair.Key);
+        foreach (var pair in _meshes) if (!pair.Value.Pinned && _frame - pair.Value.LastUsed > frames) _drop.Add(pair.Key);
         foreach (var m in _drop) Forget(m);
     }
 
@@ -157,7 +181,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Unload(GpuMesh g)
     {
-        foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
+        foreach (var p in g.Pieces) if (!DrawList.HoldMesh(p)) Raylib.UnloadMesh(p);
         if (g.Pieces.Length == 1) g.Spare = g.Pieces;
         g.Pieces = Array.Empty<Mesh>();
     }
@@ -165,7 +189,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public Texture2D Texture(PTexture t)
     {
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
-        if (e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
+        if (e.Tex.Id != 0 && !DrawList.HoldTexture(e.Tex)) Raylib.UnloadTexture(e.Tex);
         Texture2D tex;
         fixed (byte* p = t.Pixels)
         {
@@ -175,7 +199,8 @@ internal sealed unsafe class GpuCache : IDisposable
         if (t.Smooth)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // a software renderer pays for blending two mip levels on every pixel; one reads the same at a glance
+            Raylib.SetTextureFilter(tex, Software ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
@@ -189,5 +214,113 @@ internal sealed unsafe class GpuCache : IDisposable
         _meshes.Clear();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         _textures.Clear();
+    }
+}
+
+/// <summary>
+/// Many copies of one small mesh (the coins of a stretch of track) drawn as one: each frame the copies'
+/// vertices are placed on the CPU into one buffer and drawn with a single call. Colours, uvs and
+/// indices never change, so only positions and normals are sent again.
+/// </summary>
+internal sealed unsafe class InstanceBatch : IDisposable
+{
+    private readonly Vector3[] _pos, _nrm;
+    private readonly Vector3[] _srcPos, _srcNrm;
+    private readonly int[] _srcIdx;
+    private Mesh _gpu;
+    private readonly Matrix4x4[] _at;
+
+    public InstanceBatch(PMesh source, PMaterial? material)
+    {
+        Source = source;
+        SourceVersion = source.Version;
+        Material = material;
+        _srcPos = source.Vertices;
+        _srcNrm = source.Normals ?? new Vector3[_srcPos.Length];
+        _srcIdx = source.Indices;
+        int vc = _srcPos.Length, ic = _srcIdx.Length;
+        Capacity = Math.Max(1, Math.Min(256, MaxVertices / Math.Max(1, vc)));
+        _at = new Matrix4x4[Capacity];
+        // pinned, so the arrays are handed to the GPU as they are
+        _pos = GC.AllocateArray<Vector3>(Capacity * vc, pinned: true);
+        _nrm = GC.AllocateArray<Vector3>(Capacity * vc, pinned: true);
+        var m = new Mesh { VertexCount = Capacity * vc, TriangleCount = Capacity * ic / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(Capacity * vc * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(Capacity * vc * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(Capacity * vc * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(Capacity * vc * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(Capacity * ic * sizeof(ushort)));
+        var uv = source.Uvs; var col = source.Colors;
+        for (int k = 0; k < Capacity; k++)
+        {
+            for (int j = 0; j < vc; j++)
+            {
+                int o = k * vc + j;
+                var t = uv != null && j < uv.Length ? uv[j] : Vector2.Zero;
+                m.TexCoords[o * 2] = t.X; m.TexCoords[o * 2 + 1] = t.Y;
+                var c = col != null && j < col.Length ? col[j] : PColor.White;
+                m.Colors[o * 4] = c.Rb; m.Colors[o * 4 + 1] = c.Gb; m.Colors[o * 4 + 2] = c.Bb; m.Colors[o * 4 + 3] = c.Ab;
+            }
+            for (int j = 0; j < ic; j++)
+            {
+                int i = _srcIdx[j];
+                m.Indices[k * ic + j] = (ushort)(k * vc + ((uint)i < (uint)vc ? i : 0));
+            }
+        }
+        Raylib.UploadMesh(&m, true);
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+        _gpu = m;
+    }
+
+    private const int MaxVertices = 65535;
+
+    public PMesh Source { get; }
+    public PMaterial? Material { get; }
+    public int SourceVersion { get; }
+    public int Capacity { get; }
+    public int Count { get; private set; }
+    public long LastUsed;
+    public int TrianglesPerCopy => _srcIdx.Length / 3;
+    public Matrix4x4 At(int i) => _at[i];
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds a copy; false when full (draw it on its own).</summary>
+    public bool Add(Matrix4x4 m)
+    {
+        if (Count == Capacity) return false;
+        _at[Count++] = m;
+        return true;
+    }
+
+    /// <summary>Places the copies and sends them; the mesh to draw, with only their triangles counted.</summary>
+    public Mesh Fill()
+    {
+        int vc = _srcPos.Length;
+        for (int k = 0; k < Count; k++)
+        {
+            var m = _at[k];
+            int o = k * vc;
+            for (int j = 0; j < vc; j++)
+            {
+                _pos[o + j] = Vector3.Transform(_srcPos[j], m);
+                _nrm[o + j] = Vector3.TransformNormal(_srcNrm[j], m);
+            }
+        }
+        int bytes = Count * vc * 3 * sizeof(float);
+        fixed (Vector3* p = _pos) { Raylib.UpdateMeshBuffer(_gpu, 0, p, bytes, 0); DrawList.Active?.Upload(_gpu, 0, p, bytes); }
+        fixed (Vector3* n = _nrm) { Raylib.UpdateMeshBuffer(_gpu, 2, n, bytes, 0); DrawList.Active?.Upload(_gpu, 2, n, bytes); }
+        var draw = _gpu;
+        draw.TriangleCount = Count * TrianglesPerCopy;
+        draw.VertexCount = Count * vc;
+        return draw;
+    }
+
+    public void Dispose()
+    {
+        if (!DrawList.HoldMesh(_gpu)) Raylib.UnloadMesh(_gpu);
     }
 }

@@ -81,7 +81,23 @@ public static class Program
         window.Engine.Services.Add<IShareSheet>(new CanvasShareSheet(window.Engine, clipboard));
         window.Engine.LoadScene(start);
         log.Info($"Roofline: scene {start}, data in {dataDir}, kit {kit}");
+        if (Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") return FirstFrame(window);
         return window.Run();
+    }
+
+    /// <summary>Set to 1 (by the start benchmark), the game draws until its first scene is shown, prints when that was and exits.</summary>
+    public const string FirstFrameVariable = "ROOFLINE_FIRST_FRAME";
+
+    private static int FirstFrame(GameWindow window)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            window.Step(1f / 60f);
+            if (!window.Engine.HasPendingLoad && window.Engine.ActiveScene != null) break;
+        }
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first_frame_ms={since.TotalMilliseconds:0.0} rss_bytes={Environment.WorkingSet}"));
+        return 0;
     }
 
     private static InputSettings LoadInputSettings(string dataDir, DesktopOptions o, Log log)

@@ -16,6 +16,7 @@ namespace Roofline.Desktop;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly SceneWalker _walker = new();
+    private readonly SkyPainter _sky = new();
     private readonly GpuCache _gpu = new();
     private readonly UiPainter _ui;
     private readonly Log _log;
@@ -25,7 +26,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Texture2D _blob;
     private readonly PMesh _shadowQuad = Primitives.Plane(1, 1);
     private readonly List<(MeshRenderer R, Matrix4x4 M)> _transparent = new();
-    private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M)> _transparentMerged = new();
+    private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M, PMesh Source)> _transparentMerged = new();
     private readonly Dictionary<SceneObject, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, float> _groundMemory = new(ReferenceEqualityComparer.Instance);
     private readonly int _locEmissive, _locUnlit, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locSky, _locFog, _locFogRange, _locCamPos;
@@ -59,6 +60,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locCamPos = Raylib.GetShaderLocation(_shader, "camPos");
         _blob = MakeBlobTexture();
         _ui = new UiPainter(log, fontPath);
+        _gpu.Software = GlInfo.IsSoftware(GlInfo.Renderer());
+        if (_gpu.Software) _log.Info($"software renderer ({GlInfo.Renderer()}): cheaper texture filtering");
     }
 
     /// <summary>Draw calls and triangles of the last frame (the draw benchmark reads them).</summary>
@@ -67,6 +70,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int DrawnObjects { get; private set; }
     public int CulledObjects { get; private set; }
     public SceneWalker Walker => _walker;
+    /// <summary>Keeps the CPU copies of merged meshes after upload (for counting what is in view).</summary>
+    public bool KeepMeshData { get => _gpu.KeepCpuCopies; set => _gpu.KeepCpuCopies = value; }
     /// <summary>World to clip of the last frame (screenshots note where things were).</summary>
     public Matrix4x4 ViewProjection => _viewProjection;
 
@@ -86,6 +91,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _frame++;
         _gpu.NextFrame();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        // the walk and the label textures first: redrawing a label switches render targets
+        _walker.Walk(engine);
+        foreach (var m in _walker.RetiredMeshes) _gpu.Forget(m);
+        _ui.Prepare(engine, _walker.Canvases);
         bool capture = _capturePath != null;
         if (capture)
         {
@@ -97,13 +106,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.BeginTextureMode(_captureTarget);
         }
 
-        _walker.Walk(engine);
-        foreach (var m in _walker.RetiredMeshes) _gpu.Forget(m);
         DrawCalls = 0; Triangles = 0; DrawnObjects = 0; CulledObjects = 0;
         var rs = engine.RenderSettings;
         Raylib.ClearBackground(ToRl(rs.FogColor));
+        DrawList.Active?.Frame(ToRl(rs.FogColor));
 
-        var camObj = engine.FindWithTag("MainCamera");
+        var camObj = _walker.MainCamera;
         var cam = camObj?.GetComponent<Camera>();
         if (cam != null && camObj != null)
         {
@@ -113,11 +121,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var proj = CameraMath.Projection(cam.FieldOfView, w / (float)h, cam.Near, Math.Min(cam.Far, Math.Max(rs.FogEnd * 1.05f, cam.Near + 1)));
             _viewProjection = view * proj;
             _frustum = Frustum.FromViewProjection(_viewProjection);
-            var light = FindLight(engine);
-            SkyPainter.Draw(rs, pos, rot, _viewProjection, w, h, (float)engine.Time.UnscaledTime, light?.Transform.Forward);
+            var light = _walker.Light;
+            _sky.Draw(rs, pos, rot, _viewProjection, w, h, (float)engine.Time.UnscaledTime, light?.Transform.Forward);
             Draw3D(engine, pos, view, proj);
         }
-        else SkyPainter.Draw(rs, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, w, h, (float)engine.Time.UnscaledTime);
+        else _sky.Draw(rs, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, w, h, (float)engine.Time.UnscaledTime);
 
         _ui.Draw(engine, _walker.Canvases);
 
@@ -168,8 +176,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // engine triangles wind clockwise on screen seen from the front
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(engine, rs, camPos);
-        BuildPoses(engine);
+        var uniforms = SetFrameUniforms(rs, camPos);
+        DrawList.Active?.Begin3D(view, proj, uniforms);
+        BuildPoses();
 
         // merged static parts
         var groups = _walker.Groups;
@@ -177,16 +186,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var g = groups[i];
             var rootM = g.Root.Transform.LocalToWorld;
-            float scale = MaxScale(rootM);
             for (int p = 0; p < g.Parts.Count; p++)
             {
                 var part = g.Parts[p];
                 // uploaded even when out of sight, so it happens in the frame the merge was made
-                var gm = _gpu.Get(part.Mesh);
+                var gm = _gpu.Get(part.Mesh, release: true);
+                // the chunk's box in world axes: the centre moved, the half size through the matrix's absolute values
                 var c = Vector3.Transform(part.LocalCenter, rootM);
-                if (!_frustum.Sees(c, part.LocalRadius * scale)) { CulledObjects++; continue; }
-                if (part.Transparent) { _transparentMerged.Add((gm.Pieces, part.Material, rootM)); continue; }
-                DrawPieces(gm, part.Material, rootM);
+                var e = part.LocalExtent;
+                var ext = new Vector3(
+                    MathF.Abs(rootM.M11) * e.X + MathF.Abs(rootM.M21) * e.Y + MathF.Abs(rootM.M31) * e.Z,
+                    MathF.Abs(rootM.M12) * e.X + MathF.Abs(rootM.M22) * e.Y + MathF.Abs(rootM.M32) * e.Z,
+                    MathF.Abs(rootM.M13) * e.X + MathF.Abs(rootM.M23) * e.Y + MathF.Abs(rootM.M33) * e.Z);
+                if (!_frustum.SeesBox(c, ext)) { CulledObjects++; continue; }
+                if (part.Transparent) { _transparentMerged.Add((gm.Pieces, part.Material, rootM, part.Mesh)); continue; }
+                DrawPieces(gm, part.Material, rootM, part.Mesh);
                 DrawnObjects++;
             }
         }
@@ -203,41 +217,92 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!_frustum.Sees(c, gm.Radius * MaxScale(m))) { CulledObjects++; continue; }
             var mat = r.Material;
             if (mat != null && mat.Color.A < 0.995f) { _transparent.Add((r, m)); continue; }
-            DrawPieces(gm, mat, m);
+            var mesh = r.Mesh!;
+            // far off, a cheaper look: a coin 60 units away is a few pixels wide
+            if (r.FarMesh != null && Vector3.DistanceSquared(c, camPos) > r.FarDistance * r.FarDistance && r.FarMesh.Indices.Length > 0)
+            {
+                mesh = r.FarMesh;
+                gm = _gpu.Get(mesh);
+            }
+            // spinning copies of one small mesh (coins) go into one draw
+            if (r.VisualSpin != 0 && r.VisualBob == 0 && mesh.Vertices.Length <= MaxBatchVertices && BatchFor(mesh, mat).Add(m)) { DrawnObjects++; continue; }
+            DrawPieces(gm, mat, m, mesh);
             DrawnObjects++;
         }
+        DrawBatches();
 
         DrawShadows(engine);
 
         if (_transparent.Count > 0 || _transparentMerged.Count > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var (pieces, mat, m) in _transparentMerged) DrawPieces(pieces, mat, m, 0);
-            foreach (var (r, m) in _transparent) { DrawPieces(_gpu.Get(r.Mesh!), r.Material, m); DrawnObjects++; }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            Paint.Flush();
+            Paint.DepthMask(false);
+            foreach (var (pieces, mat, m, src) in _transparentMerged) DrawPieces(pieces, mat, m, src);
+            foreach (var (r, m) in _transparent) { DrawPieces(_gpu.Get(r.Mesh!), r.Material, m, r.Mesh); DrawnObjects++; }
+            Paint.Flush();
+            Paint.DepthMask(true);
             _transparent.Clear();
             _transparentMerged.Clear();
         }
 
         if (_walker.Texts.Count > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
+            Paint.Flush();
+            Paint.Backface(false);
             foreach (var t in _walker.Texts) _ui.DrawText3D(t);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            Paint.Flush();
+            Paint.Backface(true);
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        DrawList.Active?.Op(DrawOp.End3D);
     }
 
-    private void SetFrameUniforms(Engine engine, RenderSettings rs, Vector3 camPos)
+    private const int MaxBatchVertices = 2048;
+    private readonly List<InstanceBatch> _batches = new();
+
+    private InstanceBatch BatchFor(PMesh mesh, PMaterial? mat)
     {
-        var light = FindLight(engine);
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Source != mesh || b.Material != mat) continue;
+            if (b.SourceVersion == mesh.Version) { b.LastUsed = _frame; return b; }
+            b.Dispose();
+            _batches.RemoveAt(i);
+            break;
+        }
+        var fresh = new InstanceBatch(mesh, mat) { LastUsed = _frame };
+        _batches.Add(fresh);
+        return fresh;
+    }
+
+    private void DrawBatches()
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (b.Count == 1) DrawPieces(_gpu.Get(b.Source), b.Material, b.At(0), b.Source);
+            else if (b.Count > 1)
+            {
+                ApplyMaterial(b.Material);
+                var mesh = b.Fill();
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+                // its triangles are counted as in view: each copy passed the view test on its own
+                DrawList.Active?.Mesh(mesh, Matrix4x4.Identity, _material.Maps[0].Color, _material.Maps[0].Texture, _lastEmissive, _lastUnlit, _lastUv, null);
+                DrawCalls++;
+                Triangles += mesh.TriangleCount;
+            }
+            b.Clear();
+            if (_frame - b.LastUsed > 600) { b.Dispose(); _batches.RemoveAt(i); }
+        }
+    }
+
+    private FrameUniforms SetFrameUniforms(RenderSettings rs, Vector3 camPos)
+    {
+        var light = _walker.Light;
         Vector3 dir = new(0.3f, -0.8f, 0.5f);
         Vector3 lc = new(0.9f, 0.88f, 0.82f);
         if (light != null)
@@ -255,19 +320,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         SetVec3(_locCamPos, camPos);
         _lastEmissive = new(-1); _lastUnlit = -1; _lastUv = new(-1);
-    }
-
-    private static DirectionalLight? FindLight(Engine engine)
-    {
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var l = o.GetComponent<DirectionalLight>();
-            if (l != null && l.Enabled) return l;
-        }
-        return null;
+        return new FrameUniforms { LightDir = dir, LightColor = lc, Ambient = V3(rs.Ambient), Sky = V3(rs.SkyTop), Fog = V3(rs.FogColor), CamPos = camPos, FogRange = range };
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -303,9 +356,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return m;
     }
 
-    private void BuildPoses(Engine engine)
+    private void BuildPoses()
     {
         _poses.Clear();
+        var parts = _walker.PoseParts;
         foreach (var anim in _walker.Animators)
         {
             var rider = anim.Object;
@@ -314,35 +368,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float since = anim.SecondsSinceTrigger;
             var w = rider.Transform.LocalToWorld;
             if (!Matrix4x4.Invert(w, out var inv)) continue;
-            AddPose(rider, "body", trig, since, w, inv);
-            AddPose(rider, "legs", trig, since, w, inv);
-            AddPose(rider, "board", trig, since, w, inv);
+            // the walk listed the posable parts already: no child search per animator
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var (parent, part, child) = parts[i];
+                if (parent == rider && !_poses.ContainsKey(child) && RiderPose.TryGet(trig, since, part, 1.8f, out var pose)) _poses[child] = inv * pose * w;
+            }
         }
     }
 
-    private void AddPose(SceneObject rider, string part, string trig, float since, Matrix4x4 w, Matrix4x4 inv)
+    private void DrawPieces(GpuMesh gm, PMaterial? mat, Matrix4x4 m, PMesh? source)
     {
-        // by index: walking the children through their list interface would allocate an enumerator
-        SceneObject? child = null;
-        var kids = rider.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) if (kids[i].Object.Name == part) { child = kids[i].Object; break; }
-        if (child == null) return;
-        if (RiderPose.TryGet(trig, since, part, 1.8f, out var pose)) _poses[child] = inv * pose * w;
+        DrawPieces(gm.Pieces, mat, m, source);
     }
 
-    private void DrawPieces(GpuMesh gm, PMaterial? mat, Matrix4x4 m)
-    {
-        DrawPieces(gm.Pieces, mat, m, gm.Triangles);
-    }
-
-    private void DrawPieces(Raylib_cs.Mesh[] pieces, PMaterial? mat, Matrix4x4 m, int triangles)
+    private void DrawPieces(Raylib_cs.Mesh[] pieces, PMaterial? mat, Matrix4x4 m, PMesh? source)
     {
         if (pieces.Length == 0) return;
         ApplyMaterial(mat);
         var rm = Matrix4x4.Transpose(m);
+        var rec = DrawList.Active;
         for (int i = 0; i < pieces.Length; i++)
         {
             Raylib.DrawMesh(pieces[i], _material, rm);
+            rec?.Mesh(pieces[i], rm, _material.Maps[0].Color, _material.Maps[0].Texture, _lastEmissive, _lastUnlit, _lastUv, i == 0 ? source : null);
             DrawCalls++;
             Triangles += pieces[i].TriangleCount;
         }
@@ -368,8 +417,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (list.Count == 0) return;
         var quad = _gpu.Get(_shadowQuad);
         if (quad.Pieces.Length == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Paint.Flush();
+        Paint.DepthMask(false);
         float time = (float)engine.Time.Time;
         for (int i = 0; i < list.Count; i++)
         {
@@ -408,12 +457,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_lastUnlit != 1f) { Raylib.SetShaderValue(_shader, _locUnlit, &one, ShaderUniformDataType.Float); _lastUnlit = 1f; }
             if (_lastEmissive != Vector3.Zero) { SetVec3(_locEmissive, Vector3.Zero); _lastEmissive = Vector3.Zero; }
             if (_lastUv != Vector2.One) { var uv = Vector2.One; Raylib.SetShaderValue(_shader, _locUvScale, &uv, ShaderUniformDataType.Vec2); _lastUv = uv; }
-            Raylib.DrawMesh(quad.Pieces[0], _material, Matrix4x4.Transpose(sm));
+            var rsm = Matrix4x4.Transpose(sm);
+            Raylib.DrawMesh(quad.Pieces[0], _material, rsm);
+            DrawList.Active?.Mesh(quad.Pieces[0], rsm, _material.Maps[0].Color, _blob, _lastEmissive, _lastUnlit, _lastUv, _shadowQuad);
             DrawCalls++;
             Triangles += quad.Pieces[0].TriangleCount;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Paint.Flush();
+        Paint.DepthMask(true);
     }
 
     /// <summary>The first solid thing under <paramref name="origin"/> that is not part of <paramref name="self"/>'s own object tree.</summary>
@@ -477,10 +528,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var b in _batches) b.Dispose();
+        _batches.Clear();
         _ui.Dispose();
+        _sky.Dispose();
         _gpu.Dispose();
         if (_captureTarget.Id != 0) Raylib.UnloadRenderTexture(_captureTarget);
         Raylib.UnloadTexture(_blob);
         if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
     }
+}
+
+/// <summary>What OpenGL draws with, read from the driver once the window is open.</summary>
+internal static class GlInfo
+{
+    private const uint GlRenderer = 0x1F01;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    /// <summary>The driver's renderer name, or "" where it cannot be asked.</summary>
+    public static string Renderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
 }

@@ -2,8 +2,8 @@ namespace Roofline.Desktop;
 
 /// <summary>
 /// The one shader every mesh is drawn with: sun, ambient, vertex colour, texture, emissive, distance
-/// fog. Light is worked out per vertex (the art is flat-faced, so it looks the same) and fog's distance
-/// is carried to each pixel, which keeps the per-pixel work small for software renderers too.
+/// fog. Light and fog are worked out per vertex (the art is flat-faced and the track is cut into
+/// chunks, so it looks the same), which keeps the per-pixel work small for software renderers too.
 /// </summary>
 internal static class SceneShader
 {
@@ -23,10 +23,11 @@ uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 skyColor;
 uniform vec3 camPos;
+uniform vec2 fogRange;
 out vec2 fragUv;
 out vec4 fragColor;
 out vec3 fragLight;
-out float fragDistance;
+out float fragFog;
 void main()
 {
     vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -38,7 +39,10 @@ void main()
     fragLight = mix(lit, vec3(1.0), unlit);
     fragUv = vertexTexCoord * uvScale;
     fragColor = vertexColor;
-    fragDistance = distance(worldPos, camPos);
+    // glowing things shine through the haze until close to the end of sight
+    float start = mix(fogRange.x, mix(fogRange.x, fogRange.y, 0.75), unlit);
+    float f = clamp((distance(worldPos, camPos) - start) / max(fogRange.y - start, 0.001), 0.0, 1.0);
+    fragFog = f * f * (3.0 - 2.0 * f);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 """;
@@ -48,23 +52,17 @@ void main()
 in vec2 fragUv;
 in vec4 fragColor;
 in vec3 fragLight;
-in float fragDistance;
+in float fragFog;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 emissive;
-uniform float unlit;
 uniform vec3 fogColor;
-uniform vec2 fogRange;
 out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
     vec3 col = base.rgb * fragLight + emissive;
-    // glowing things shine through the haze until close to the end of sight
-    float start = mix(fogRange.x, mix(fogRange.x, fogRange.y, 0.75), unlit);
-    float f = clamp((fragDistance - start) / max(fogRange.y - start, 0.001), 0.0, 1.0);
-    f = f * f * (3.0 - 2.0 * f);
-    finalColor = vec4(mix(col, fogColor, f), base.a);
+    finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }
 """;
 }

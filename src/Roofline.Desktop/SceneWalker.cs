@@ -5,9 +5,11 @@ using Roofline.Platform;
 namespace Roofline.Desktop;
 
 /// <summary>
-/// The static meshes of one root object, merged into one mesh per kind of material. Vertices are kept
-/// in the root's own space, so moving the root (a track piece teleported ahead) needs no rebuild; the
-/// merge is redone only when the set of parts, their meshes or materials, or their place on the root change.
+/// The static meshes of one root object, merged per kind of material and cut into chunks of track, so
+/// what is out of view or past the fog is not drawn. Vertices are kept in the root's own space, so
+/// moving the root (a track piece teleported ahead) needs no rebuild; the merge is redone only when the
+/// set of parts, their meshes or materials, or their place on the root change. Roots with the same
+/// parts (two pieces of one kind, a level loaded again) share one merge.
 /// </summary>
 public sealed class StaticGroup
 {
@@ -19,8 +21,10 @@ public sealed class StaticGroup
     /// <summary>How often this group has been merged (tests read it).</summary>
     public int Builds { get; internal set; }
     internal readonly List<MeshRenderer> Members = new();
-    internal int Signature;
-    internal int PendingSignature;
+    internal ulong Signature;
+    internal ulong PendingSignature;
+    internal SharedMerge? Shared;
+    internal Matrix4x4 ToRoot;
     internal long SeenFrame = -1;
     internal long LastUsedFrame;
 }
@@ -28,9 +32,10 @@ public sealed class StaticGroup
 /// <summary>A merged mesh and the material it is drawn with (the parts' colours are already in the vertex colours).</summary>
 public sealed class MergedPart
 {
-    internal MergedPart(Mesh mesh, Material material, Vector3 center, float radius, bool transparent)
+    internal MergedPart(Mesh mesh, Material material, Vector3 min, Vector3 max, bool transparent)
     {
-        Mesh = mesh; Material = material; LocalCenter = center; LocalRadius = radius; Transparent = transparent;
+        Mesh = mesh; Material = material; Transparent = transparent;
+        LocalCenter = (min + max) * 0.5f; LocalExtent = (max - min) * 0.5f; LocalRadius = LocalExtent.Length();
     }
 
     /// <summary>Drawn after the solid geometry, blended (its alpha is in the vertex colours).</summary>
@@ -38,7 +43,17 @@ public sealed class MergedPart
     public Mesh Mesh { get; }
     public Material Material { get; }
     public Vector3 LocalCenter { get; }
+    /// <summary>Half the size of its bounds in the root's space.</summary>
+    public Vector3 LocalExtent { get; }
     public float LocalRadius { get; }
+}
+
+/// <summary>One merge, used by every root whose parts hash alike.</summary>
+internal sealed class SharedMerge
+{
+    public readonly List<MergedPart> Parts = new();
+    public int Users;
+    public long LastUsedFrame;
 }
 
 /// <summary>
@@ -52,10 +67,20 @@ public sealed class SceneWalker
     private readonly List<StaticGroup> _retire = new();
     private readonly Dictionary<MaterialKey, List<(Mesh mesh, Matrix4x4 m, Color color)>> _mergeScratch = new();
     private readonly Dictionary<MaterialKey, Material> _mergedMaterials = new();
+    private readonly Dictionary<ulong, SharedMerge> _merges = new();
+    private readonly List<ulong> _retireMerges = new();
     private long _frame;
 
     /// <summary>Groups kept this long without being seen are dropped (their root was switched off or removed).</summary>
     public int RetireAfterFrames { get; set; } = 120;
+    /// <summary>A merge no root uses is kept this long, so a level loaded again reuses it.</summary>
+    public int KeepUnusedMergesFrames { get; set; } = 3600;
+    /// <summary>Merged geometry is cut into chunks this long (along z, the way the track runs), and split off beyond ±<see cref="ChunkSide"/> in x.</summary>
+    public float ChunkLength { get; set; } = 100f;
+    public float ChunkSide { get; set; } = 50f;
+    /// <summary>Merges made so far (a shared one is counted once).</summary>
+    public int MergesMade { get; private set; }
+    public int MergeCount => _merges.Count;
 
     public List<MeshRenderer> Dynamic { get; } = new();
     public List<StaticGroup> Groups { get; } = new();
@@ -63,6 +88,12 @@ public sealed class SceneWalker
     public List<AnimationController> Animators { get; } = new();
     public List<Text3D> Texts { get; } = new();
     public List<Canvas> Canvases { get; } = new();
+    /// <summary>The first active object tagged "MainCamera" (the one that draws the scene), if any.</summary>
+    public SceneObject? MainCamera { get; private set; }
+    /// <summary>The first enabled sun in the scene, if any.</summary>
+    public DirectionalLight? Light { get; private set; }
+    /// <summary>Active children named like a rider's posed parts ("body", "legs", "board"), with their parents.</summary>
+    public List<(SceneObject Parent, string Part, SceneObject Child)> PoseParts { get; } = new();
     /// <summary>Merged meshes no longer drawn; the renderer frees their GPU copies.</summary>
     public List<Mesh> RetiredMeshes { get; } = new();
     public int GroupCount => _groups.Count;
@@ -71,12 +102,16 @@ public sealed class SceneWalker
     {
         _frame++;
         Dynamic.Clear(); Groups.Clear(); Shadows.Clear(); RetiredMeshes.Clear();
-        Animators.Clear(); Texts.Clear(); Canvases.Clear();
+        Animators.Clear(); Texts.Clear(); Canvases.Clear(); PoseParts.Clear();
+        MainCamera = null; Light = null;
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
+            if (MainCamera == null && o.Tag == "MainCamera") MainCamera = o;
+            var name = o.Name;
+            if ((name == "body" || name == "legs" || name == "board") && o.Transform.Parent is { } parent) PoseParts.Add((parent.Object, name, o));
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
             {
@@ -85,6 +120,7 @@ public sealed class SceneWalker
                 if (comp is AnimationController anim) { Animators.Add(anim); continue; }
                 if (comp is Text3D text) { if (text.Text.Length > 0) Texts.Add(text); continue; }
                 if (comp is Canvas canvas) { Canvases.Add(canvas); continue; }
+                if (comp is DirectionalLight sun) { Light ??= sun; continue; }
                 if (comp is not MeshRenderer mr || mr.Mesh == null || mr.Mesh.Indices.Length == 0) continue;
                 if (mr.BlobShadow) Shadows.Add(mr);
                 if (mr.Static && mr.VisualSpin == 0 && mr.VisualBob == 0 && mr.Material != null) AddStatic(o, mr);
@@ -113,16 +149,32 @@ public sealed class SceneWalker
             g.SeenFrame = _frame;
             g.LastUsedFrame = _frame;
             g.Members.Clear();
-            g.PendingSignature = 17;
+            g.PendingSignature = 1469598103934665603UL;
+            Matrix4x4.Invert(root.LocalToWorld, out g.ToRoot);
             Groups.Add(g);
         }
         g.Members.Add(mr);
         var mat = mr.Material!;
-        // where the part sits on its root, coarsely: a part moved on its root changes it, the root moving does not
-        var rel = o.Transform.Position - root.Position;
-        int place = HashCode.Combine((int)MathF.Round(rel.X * 16f), (int)MathF.Round(rel.Y * 16f), (int)MathF.Round(rel.Z * 16f));
-        g.PendingSignature = HashCode.Combine(g.PendingSignature, RuntimeHelpers.GetHashCode(mr), mr.Mesh!.Id, mr.Mesh.Version,
-            RuntimeHelpers.GetHashCode(mat), mat.Color, mat.MainTexture?.Id ?? 0, place);
+        // what the part looks like and where it sits on its root, coarsely, not which renderer it is:
+        // alike roots share a merge, a part moved on its root changes it, the root moving does not
+        var rel = o.Transform.LocalToWorld * g.ToRoot;
+        ulong h = g.PendingSignature;
+        h = Mix(h, Q(rel.M11, 256) ^ Q(rel.M12, 256) << 20 ^ Q(rel.M13, 256) << 40);
+        h = Mix(h, Q(rel.M21, 256) ^ Q(rel.M22, 256) << 20 ^ Q(rel.M23, 256) << 40);
+        h = Mix(h, Q(rel.M31, 256) ^ Q(rel.M32, 256) << 20 ^ Q(rel.M33, 256) << 40);
+        h = Mix(h, Q(rel.M41, 16) ^ Q(rel.M42, 16) << 20 ^ Q(rel.M43, 16) << 40);
+        h = Mix(h, mr.Mesh!.Id); h = Mix(h, mr.Mesh.Version);
+        h = Mix(h, RuntimeHelpers.GetHashCode(mat)); h = Mix(h, mat.Color.GetHashCode()); h = Mix(h, mat.MainTexture?.Id ?? 0);
+        h = Mix(h, mat.Emissive.GetHashCode()); h = Mix(h, BitConverter.SingleToInt32Bits(mat.TextureScale)); h = Mix(h, mat.Unlit ? 1 : 0);
+        g.PendingSignature = h;
+    }
+
+    private static long Q(float v, float steps) => (long)MathF.Round(v * steps) & 0xFFFFF;
+
+    private static ulong Mix(ulong h, long v)
+    {
+        h ^= (ulong)v + 0x9E3779B97F4A7C15UL + (h << 6) + (h >> 2);
+        return h * 0x100000001B3UL;
     }
 
     private readonly record struct MaterialKey(Texture? Texture, Color Emissive, float TextureScale, bool Unlit, bool Transparent);
@@ -131,8 +183,30 @@ public sealed class SceneWalker
     {
         g.Builds++;
         g.Signature = g.PendingSignature;
-        foreach (var p in g.Parts) RetiredMeshes.Add(p.Mesh);
+        Release(g);
+        if (!_merges.TryGetValue(g.Signature, out var shared))
+        {
+            shared = Merge(g);
+            _merges[g.Signature] = shared;
+        }
+        shared.Users++;
+        g.Shared = shared;
+        g.Parts.AddRange(shared.Parts);
+    }
+
+    private void Release(StaticGroup g)
+    {
         g.Parts.Clear();
+        if (g.Shared == null) return;
+        g.Shared.Users--;
+        g.Shared.LastUsedFrame = Math.Max(g.Shared.LastUsedFrame, g.LastUsedFrame);
+        g.Shared = null;
+    }
+
+    private SharedMerge Merge(StaticGroup g)
+    {
+        MergesMade++;
+        var shared = new SharedMerge();
         Matrix4x4.Invert(g.Root.Transform.LocalToWorld, out var toRoot);
         foreach (var list in _mergeScratch.Values) list.Clear();
         foreach (var mr in g.Members)
@@ -145,15 +219,80 @@ public sealed class SceneWalker
         foreach (var (key, list) in _mergeScratch)
         {
             if (list.Count == 0) continue;
-            var mesh = Primitives.Merge(list, g.Root.Name + "/static");
-            var (min, max) = mesh.Bounds();
+            var merged = Primitives.Merge(list, g.Root.Name + "/static");
             if (!_mergedMaterials.TryGetValue(key, out var material))
             {
                 material = new Material("merged", Color.White) { MainTexture = key.Texture, Emissive = key.Emissive, TextureScale = key.TextureScale, Unlit = key.Unlit };
                 _mergedMaterials[key] = material;
             }
-            g.Parts.Add(new MergedPart(mesh, material, (min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f, key.Transparent));
+            foreach (var mesh in Chunks(merged))
+            {
+                var (min, max) = mesh.Bounds();
+                shared.Parts.Add(new MergedPart(mesh, material, min, max, key.Transparent));
+            }
         }
+        return shared;
+    }
+
+    /// <summary>
+    /// Cuts a merged mesh into chunks by where each triangle's middle lies: bands along z, and left,
+    /// middle and right in x. A whole track piece in one mesh would be drawn whenever any of it is in view.
+    /// </summary>
+    private List<Mesh> Chunks(Mesh merged)
+    {
+        var result = new List<Mesh>();
+        var v = merged.Vertices;
+        var idx = merged.Indices;
+        var (min, max) = merged.Bounds();
+        if (max.Z - min.Z <= ChunkLength * 1.25f && MathF.Max(-min.X, max.X) <= ChunkSide) { result.Add(merged); return result; }
+        int tris = idx.Length / 3;
+        int bands = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / ChunkLength));
+        var chunkOf = new int[tris];
+        var counts = new int[bands * 3];
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (v[idx[t * 3]] + v[idx[t * 3 + 1]] + v[idx[t * 3 + 2]]) / 3f;
+            int side = c.X < -ChunkSide ? 0 : c.X > ChunkSide ? 2 : 1;
+            // off to the sides (the far rows) twice as long: seen from far, they are mostly in view together
+            int band = Math.Clamp((int)((c.Z - min.Z) / (side == 1 ? ChunkLength : ChunkLength * 2)), 0, bands - 1);
+            int k = band * 3 + side;
+            chunkOf[t] = k;
+            counts[k]++;
+        }
+        var remap = new int[v.Length];
+        var stamp = new int[v.Length];
+        var n = merged.Normals; var uv = merged.Uvs; var col = merged.Colors;
+        for (int k = 0; k < counts.Length; k++)
+        {
+            if (counts[k] == 0) continue;
+            var order = new List<int>();
+            var ci = new int[counts[k] * 3];
+            int w = 0;
+            for (int t = 0; t < tris; t++)
+            {
+                if (chunkOf[t] != k) continue;
+                for (int j = 0; j < 3; j++)
+                {
+                    int i = idx[t * 3 + j];
+                    if (stamp[i] != k + 1) { stamp[i] = k + 1; remap[i] = order.Count; order.Add(i); }
+                    ci[w++] = remap[i];
+                }
+            }
+            var cv = new Vector3[order.Count];
+            var cn = n != null ? new Vector3[order.Count] : null;
+            var cu = uv != null ? new Vector2[order.Count] : null;
+            var cc = col != null ? new Color[order.Count] : null;
+            for (int j = 0; j < order.Count; j++)
+            {
+                int i = order[j];
+                cv[j] = v[i];
+                if (cn != null) cn[j] = n![i];
+                if (cu != null) cu[j] = uv![i];
+                if (cc != null) cc[j] = col![i];
+            }
+            result.Add(new Mesh(merged.Name + "#" + k) { Vertices = cv, Normals = cn, Uvs = cu, Colors = cc, Indices = ci });
+        }
+        return result;
     }
 
     private void RetireUnused()
@@ -164,7 +303,15 @@ public sealed class SceneWalker
         foreach (var g in _retire)
         {
             _groups.Remove(g.Root);
-            foreach (var p in g.Parts) RetiredMeshes.Add(p.Mesh);
+            Release(g);
+        }
+        _retireMerges.Clear();
+        foreach (var (key, m) in _merges)
+            if (m.Users <= 0 && _frame - m.LastUsedFrame > KeepUnusedMergesFrames) _retireMerges.Add(key);
+        foreach (var key in _retireMerges)
+        {
+            foreach (var p in _merges[key].Parts) RetiredMeshes.Add(p.Mesh);
+            _merges.Remove(key);
         }
     }
 }

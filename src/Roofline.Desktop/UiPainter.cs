@@ -61,7 +61,10 @@ public sealed class TextBytes
     }
 }
 
-/// <summary>The game's font at a few sizes, with every glyph any text has asked for.</summary>
+/// <summary>
+/// The game's font at a few sizes, with every glyph any text has asked for. A size is made the first
+/// time a text needs it (a menu needs two of the four), and only its atlas is kept, not the glyphs' own images.
+/// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] s_sizes = { 20, 40, 80, 140 };
@@ -82,9 +85,12 @@ internal sealed unsafe class FontSet : IDisposable
         Load();
     }
 
+    private int[] _cps = Array.Empty<int>();
+    private byte[] _pathBytes = Array.Empty<byte>();
+
     private void Load()
     {
-        foreach (var f in _fonts) if (!_fallback) Raylib.UnloadFont(f);
+        foreach (var f in _fonts) if (!_fallback && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id && !DrawList.HoldFont(f)) Raylib.UnloadFont(f);
         _fallback = _path == null || !File.Exists(_path);
         if (_fallback)
         {
@@ -92,19 +98,28 @@ internal sealed unsafe class FontSet : IDisposable
             _fonts = new[] { Raylib.GetFontDefault() };
             return;
         }
-        var cps = new int[_codepoints.Count];
-        _codepoints.CopyTo(cps);
+        _cps = new int[_codepoints.Count];
+        _codepoints.CopyTo(_cps);
+        _pathBytes = Encoding.UTF8.GetBytes(_path + "\0");
         _fonts = new Font[s_sizes.Length];
-        var pathBytes = Encoding.UTF8.GetBytes(_path + "\0");
-        fixed (byte* p = pathBytes)
-        fixed (int* c = cps)
+    }
+
+    private Font Size(int i)
+    {
+        if (_fonts[i].Texture.Id != 0) return _fonts[i];
+        Font font;
+        fixed (byte* p = _pathBytes)
+        fixed (int* c = _cps)
+            font = Raylib.LoadFontEx((sbyte*)p, s_sizes[i], c, _cps.Length);
+        if (font.Texture.Id == 0) { _log.Warning($"the game font did not load at {s_sizes[i]} px; texts use the built-in font"); font = Raylib.GetFontDefault(); }
+        else
         {
-            for (int i = 0; i < s_sizes.Length; i++)
-            {
-                _fonts[i] = Raylib.LoadFontEx((sbyte*)p, s_sizes[i], c, cps.Length);
-                Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
-            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // drawing reads the atlas only; the glyphs' own images are a second copy
+            for (int g = 0; g < font.GlyphCount; g++) { Raylib.UnloadImage(font.Glyphs[g].Image); font.Glyphs[g].Image = default; }
         }
+        _fonts[i] = font;
+        return font;
     }
 
     /// <summary>Notes glyphs a new text needs; they are loaded before the next frame's texts.</summary>
@@ -126,20 +141,39 @@ internal sealed unsafe class FontSet : IDisposable
     public Font Pick(float px)
     {
         if (_fonts.Length == 1) return _fonts[0];
-        for (int i = 0; i < s_sizes.Length; i++) if (s_sizes[i] >= px * 0.92f) return _fonts[i];
-        return _fonts[^1];
+        for (int i = 0; i < s_sizes.Length; i++) if (s_sizes[i] >= px * 0.92f) return Size(i);
+        return Size(s_sizes.Length - 1);
     }
 
     public void Dispose()
     {
-        if (!_fallback) foreach (var f in _fonts) Raylib.UnloadFont(f);
+        if (!_fallback) foreach (var f in _fonts) if (f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _fonts = Array.Empty<Font>();
     }
 }
 
 /// <summary>
+/// A text block drawn once into its own texture (outline and shadow included) and then drawn as one
+/// quad a frame, until its text, size, colour or box changes.
+/// </summary>
+internal sealed class LabelTexture
+{
+    public RenderTexture2D Target;
+    public int Version = int.MinValue;
+    public string? Source;
+    public float Px, BoxW, BoxH;
+    public TextAlign Align;
+    public uint Color;
+    public bool Outline, Shrink;
+    /// <summary>Where the texture's corner sits from the box's corner.</summary>
+    public Vector2 Offset;
+    public long UsedFrame;
+}
+
+/// <summary>
 /// Draws canvases (images, texts, button tints) in hierarchy order, canvases by sort order, then the
-/// immediate-mode buttons on top.
+/// immediate-mode buttons on top. Texts come from <see cref="LabelTexture"/>s, brought up to date in
+/// <see cref="Prepare"/> before the frame draws anything else.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -156,11 +190,29 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>How long the save notice stays up, in seconds of real time.</summary>
     public const float NoticeSeconds = 7f;
 
+    private readonly Dictionary<UiText, LabelTexture> _labelTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, LabelTexture> _buttonTextures = new(StringComparer.Ordinal);
+    private readonly List<UiText> _dropLabels = new();
+    private bool _preparing;
+    private long _frame;
+
     public UiPainter(Log log, string? fontPath) { _fonts = new FontSet(fontPath, log); }
 
-    public void Draw(Engine engine, List<Canvas> canvases)
+    /// <summary>Redraws the label textures whose text or look changed; call before the frame draws (it switches render targets).</summary>
+    public void Prepare(Engine engine, List<Canvas> canvases)
     {
+        _frame++;
         _fonts.LoadMissing();
+        _preparing = true;
+        Walk(engine, canvases);
+        _preparing = false;
+        if (_frame % 600 == 0) DropUnused();
+    }
+
+    public void Draw(Engine engine, List<Canvas> canvases) => Walk(engine, canvases);
+
+    private void Walk(Engine engine, List<Canvas> canvases)
+    {
         _sorted.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -176,7 +228,7 @@ internal sealed unsafe class UiPainter : IDisposable
             DrawNode(c.Object, c, c.ScaleFactor, c.ScreenRect);
         }
         DrawGuiButtons(engine);
-        DrawSaveNotice(engine);
+        if (!_preparing) DrawSaveNotice(engine);
         if (_texts.Count > 2048) _texts.Clear();
         if (_texts3D.Count > 1024) _texts3D.Clear();
     }
@@ -195,7 +247,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             var comp = comps[i];
             if (!comp.Enabled) continue;
-            if (comp is UiImage img) DrawImage(img, rect, button, turn);
+            if (comp is UiImage img) { if (!_preparing) DrawImage(img, rect, button, turn); }
             else if (comp is UiText txt) DrawUiText(txt, rect, k);
         }
         var children = o.Transform.Children;
@@ -233,7 +285,7 @@ internal sealed unsafe class UiPainter : IDisposable
         var sprite = img.Sprite;
         if (sprite == null)
         {
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), col);
+            Paint.Rect(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), col);
             return;
         }
         var tex = _textures.Get(sprite.Texture);
@@ -260,7 +312,7 @@ internal sealed unsafe class UiPainter : IDisposable
             Raylib.DrawTexturePro(tex, src, new Rectangle(dx + half.X, dy + half.Y, dw * fill, dh), half, turn, col);
             return;
         }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(dx, dy, dw * fill, dh), Vector2.Zero, 0f, col);
+        Paint.Texture(tex, src, new Rectangle(dx, dy, dw * fill, dh), col);
     }
 
     private TextBytes Bytes(UiText t)
@@ -277,8 +329,138 @@ internal sealed unsafe class UiPainter : IDisposable
         if ((!t.IsNumber && t.Text.Length == 0) || t.Color.A <= 0.002f) return;
         var tb = Bytes(t);
         float px = Math.Max(4f, t.FontSize * k);
-        DrawBlock(tb, r, px, t.Align, t.Color, t.Outline, shrink: true);
+        if (!_labelTextures.TryGetValue(t, out var label)) { label = new LabelTexture(); _labelTextures[t] = label; }
+        Label(label, tb, r, px, t.Align, t.Color, t.Outline, shrink: true);
     }
+
+    /// <summary>While preparing, brings the label's texture up to date; while drawing, draws it (tinted by the colour's alpha).</summary>
+    private void Label(LabelTexture label, TextBytes tb, RectF r, float px, TextAlign align, PColor color, bool outline, bool shrink)
+    {
+        var opaque = RaylibRenderer.ToRl(new PColor(color.R, color.G, color.B, 1f));
+        uint key = (uint)(opaque.R | opaque.G << 8 | opaque.B << 16);
+        if (_preparing)
+        {
+            label.UsedFrame = _frame;
+            if (label.Target.Id != 0 && label.Version == tb.Version && ReferenceEquals(label.Source, tb.Source) && label.Px == px
+                && label.BoxW == r.Width && label.BoxH == r.Height && label.Align == align && label.Color == key && label.Outline == outline && label.Shrink == shrink)
+                return;
+            label.Version = tb.Version; label.Source = tb.Source; label.Px = px; label.BoxW = r.Width; label.BoxH = r.Height;
+            label.Align = align; label.Color = key; label.Outline = outline; label.Shrink = shrink;
+            Render(label, tb, r, px, align, opaque, outline, shrink);
+            return;
+        }
+        if (label.Target.Id == 0) return;
+        var tex = label.Target.Texture;
+        byte a = (byte)Math.Clamp(color.A * 255f + 0.5f, 0f, 255f);
+        var dst = new Rectangle(MathF.Round(r.X + label.Offset.X), MathF.Round(r.Y + label.Offset.Y), tex.Width, tex.Height);
+        // render textures are stored upside down
+        Paint.Texture(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dst, new RColor((byte)255, (byte)255, (byte)255, a));
+    }
+
+    private void Render(LabelTexture label, TextBytes tb, RectF r, float px, TextAlign align, RColor col, bool outline, bool shrink)
+    {
+        // lay the block out in the box's own space, then fit a texture round it
+        var box = new RectF(0, 0, r.Width, r.Height);
+        Layout(tb, box, ref px, shrink, out var font, out float spacing, out float lineH, out float y0);
+        float o = Math.Max(1f, px * 0.065f);
+        float pad = MathF.Ceiling(o * 2f + px * 0.2f + 2f);
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int i = 0; i < tb.LineCount; i++)
+        {
+            if (tb.LineEmpty(i)) continue;
+            float w = Measure(font, tb, i, px, spacing);
+            float x = LineX(align, box, w);
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x + w);
+        }
+        if (minX > maxX) { minX = 0; maxX = 1; }
+        float left = MathF.Floor(minX - pad), top = MathF.Floor(y0 - pad);
+        int tw = Math.Clamp((int)MathF.Ceiling(maxX + pad - left), 1, 4096);
+        int th = Math.Clamp((int)MathF.Ceiling(y0 + lineH * (tb.LineCount - 1) + px + pad - top), 1, 4096);
+        // sizes rounded up, so a counter gaining a digit seldom needs a new texture
+        tw = (tw + 31) & ~31; th = (th + 15) & ~15;
+        if (label.Target.Id == 0 || label.Target.Texture.Width != tw || label.Target.Texture.Height != th)
+        {
+            if (label.Target.Id != 0 && !DrawList.HoldRenderTexture(label.Target)) Raylib.UnloadRenderTexture(label.Target);
+            label.Target = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(label.Target.Texture, TextureFilter.Point);
+        }
+        label.Offset = new Vector2(left, top);
+        Raylib.BeginTextureMode(label.Target);
+        // cleared to the text's own colour, see-through: edges blended over it keep their colour, not black
+        Raylib.ClearBackground(new RColor(outline ? (byte)10 : col.R, outline ? (byte)14 : col.G, outline ? (byte)28 : col.B, (byte)0));
+        // coverage adds up as it would on screen; colour blends as usual
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawLines(tb, box, px, font, spacing, lineH, y0, align, col, outline, -left, -top);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void Layout(TextBytes tb, RectF r, ref float px, bool shrink, out Font font, out float spacing, out float lineH, out float y)
+    {
+        font = _fonts.Pick(px);
+        spacing = px * 0.02f;
+        if (shrink && r.Width > 0)
+        {
+            float widest = 0;
+            for (int i = 0; i < tb.LineCount; i++) widest = MathF.Max(widest, Measure(font, tb, i, px, spacing));
+            if (widest > r.Width && widest > 0)
+            {
+                px = Math.Max(4f, px * r.Width / widest);
+                font = _fonts.Pick(px);
+                spacing = px * 0.02f;
+            }
+        }
+        lineH = px * 1.12f;
+        float total = lineH * (tb.LineCount - 1) + px;
+        y = r.Y + (r.Height - total) * 0.5f;
+    }
+
+    private static float LineX(TextAlign align, RectF r, float w) =>
+        align == TextAlign.Left ? r.X : align == TextAlign.Right ? r.Right - w : r.X + (r.Width - w) * 0.5f;
+
+    private static void DrawLines(TextBytes tb, RectF r, float px, Font font, float spacing, float lineH, float y, TextAlign align, RColor col, bool outline, float dx, float dy)
+    {
+        var dark = new RColor((byte)10, (byte)14, (byte)28, (byte)(col.A / 255f * 215));
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(col.A / 255f * 90));
+        float o = Math.Max(1f, px * 0.065f);
+        for (int i = 0; i < tb.LineCount; i++, y += lineH)
+        {
+            if (tb.LineEmpty(i)) continue;
+            float w = Measure(font, tb, i, px, spacing);
+            float x = MathF.Round(LineX(align, r, w) + dx); float yy = MathF.Round(y + dy);
+            fixed (byte* p = &tb.Buffer[tb.LineStart(i)])
+            {
+                var s = (sbyte*)p;
+                if (outline)
+                {
+                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
+                    // four diagonal copies read as a full outline at HUD sizes and cost half of eight
+                    for (int d = 0; d < 4; d++)
+                    {
+                        float ox = (d & 1) == 0 ? -o : o, oy = (d & 2) == 0 ? -o : o;
+                        Raylib.DrawTextEx(font, s, new Vector2(x + ox, yy + oy), px, spacing, dark);
+                    }
+                }
+                Raylib.DrawTextEx(font, s, new Vector2(x, yy), px, spacing, col);
+            }
+        }
+    }
+
+    private void DropUnused()
+    {
+        _dropLabels.Clear();
+        foreach (var (t, l) in _labelTextures) if (_frame - l.UsedFrame > 600) _dropLabels.Add(t);
+        foreach (var t in _dropLabels) { Unload(_labelTextures[t]); _labelTextures.Remove(t); _texts.Remove(t); }
+        if (_buttonTextures.Count > 256) { foreach (var l in _buttonTextures.Values) Unload(l); _buttonTextures.Clear(); }
+    }
+
+    private static void Unload(LabelTexture l)
+    {
+        if (l.Target.Id != 0 && !DrawList.HoldRenderTexture(l.Target)) Raylib.UnloadRenderTexture(l.Target);
+        l.Target = default;
+    }
+
 
     /// <summary>Draws the lines of <paramref name="tb"/> centred vertically in <paramref name="r"/>, shrunk to fit its width.</summary>
     private void DrawBlock(TextBytes tb, RectF r, float px, TextAlign align, PColor color, bool outline, bool shrink)
@@ -315,15 +497,15 @@ internal sealed unsafe class UiPainter : IDisposable
                 var s = (sbyte*)p;
                 if (outline)
                 {
-                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
+                    Paint.Text(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
                     // four diagonal copies read as a full outline at HUD sizes and cost half of eight
                     for (int d = 0; d < 4; d++)
                     {
                         float ox = (d & 1) == 0 ? -o : o, oy = (d & 2) == 0 ? -o : o;
-                        Raylib.DrawTextEx(font, s, new Vector2(x + ox, yy + oy), px, spacing, dark);
+                        Paint.Text(font, s, new Vector2(x + ox, yy + oy), px, spacing, dark);
                     }
                 }
-                Raylib.DrawTextEx(font, s, new Vector2(x, yy), px, spacing, col);
+                Paint.Text(font, s, new Vector2(x, yy), px, spacing, col);
             }
         }
     }
@@ -337,6 +519,11 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         var buttons = engine.Gui.Buttons;
         if (buttons.Count == 0) return;
+        if (_preparing)
+        {
+            for (int i = 0; i < buttons.Count; i++) if (buttons[i].Label.Length > 0) DrawGuiLabel(buttons[i].Label, buttons[i].Rect);
+            return;
+        }
         var pointer = engine.Input.Pointer;
         bool down = engine.Input.PointerDown;
         for (int i = 0; i < buttons.Count; i++)
@@ -349,7 +536,7 @@ internal sealed unsafe class UiPainter : IDisposable
             {
                 // a styled button is its picture, lightened while the pointer is over it
                 var tint = over && down ? new RColor(190, 190, 190, 255) : over ? new RColor(235, 235, 235, 255) : RColor.White;
-                Raylib.DrawTexturePro(_textures.Get(picture), new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, tint);
+                Paint.Texture(_textures.Get(picture), new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
                 if (b.Label.Length == 0) continue;
             }
             else
@@ -391,9 +578,9 @@ internal sealed unsafe class UiPainter : IDisposable
         float pw = Math.Min(w - 24f, widest + pad * 2), ph = px * 1.12f * _notice.LineCount + pad * 1.1f;
         var plate = new Rectangle(MathF.Round((w - pw) * 0.5f), MathF.Round(h - ph - Math.Max(16f, h * 0.05f)), MathF.Round(pw), MathF.Round(ph));
         float round = Math.Min(0.5f, 14f / Math.Max(8f, ph));
-        Raylib.DrawRectangleRounded(new Rectangle(plate.X, plate.Y + 3, plate.Width, plate.Height), round, 8, new RColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
-        Raylib.DrawRectangleRounded(plate, round, 8, new RColor((byte)24, (byte)28, (byte)44, (byte)(225 * alpha)));
-        Raylib.DrawRectangleRoundedLinesEx(plate, round, 8, 2f, new RColor((byte)255, (byte)196, (byte)84, (byte)(230 * alpha)));
+        Paint.RoundedRect(new Rectangle(plate.X, plate.Y + 3, plate.Width, plate.Height), round, 8, new RColor((byte)0, (byte)0, (byte)0, (byte)(80 * alpha)));
+        Paint.RoundedRect(plate, round, 8, new RColor((byte)24, (byte)28, (byte)44, (byte)(225 * alpha)));
+        Paint.RoundedLines(plate, round, 8, 2f, new RColor((byte)255, (byte)196, (byte)84, (byte)(230 * alpha)));
         var inner = new RectF(plate.X + pad, plate.Y, plate.Width - pad * 2, plate.Height);
         DrawBlock(_notice, inner, px, TextAlign.Center, new PColor(1f, 1f, 1f, alpha), false, shrink: true);
     }
@@ -403,9 +590,9 @@ internal sealed unsafe class UiPainter : IDisposable
         var fill = over && down ? new RColor(28, 40, 70, 235) : over ? new RColor(70, 96, 150, 235) : new RColor(40, 58, 100, 225);
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         float round = Math.Min(0.5f, 18f / Math.Max(8f, Math.Min(r.Width, r.Height)));
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 3, r.Width, r.Height), round, 8, new RColor(0, 0, 0, 90));
-        Raylib.DrawRectangleRounded(rect, round, 8, fill);
-        Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 2f, new RColor(255, 255, 255, 150));
+        Paint.RoundedRect(new Rectangle(r.X, r.Y + 3, r.Width, r.Height), round, 8, new RColor(0, 0, 0, 90));
+        Paint.RoundedRect(rect, round, 8, fill);
+        Paint.RoundedLines(rect, round, 8, 2f, new RColor(255, 255, 255, 150));
     }
 
     private void DrawGuiLabel(string label, RectF r)
@@ -418,8 +605,9 @@ internal sealed unsafe class UiPainter : IDisposable
             _fonts.Require(label);
             _labels[label] = tb;
         }
+        if (!_buttonTextures.TryGetValue(label, out var texture)) { texture = new LabelTexture(); _buttonTextures[label] = texture; }
         var inner = new RectF(r.X + 6, r.Y, r.Width - 12, r.Height);
-        DrawBlock(tb, inner, Math.Min(r.Height * 0.5f, 40f), TextAlign.Center, PColor.White, true, shrink: true);
+        Label(texture, tb, inner, Math.Min(r.Height * 0.5f, 40f), TextAlign.Center, PColor.White, true, shrink: true);
     }
 
     /// <summary>A world-space text, readable looking along the object's forward axis, centred on the object.</summary>
@@ -441,15 +629,16 @@ internal sealed unsafe class UiPainter : IDisposable
             float w = Measure(font, tb, i, px, spacing);
             // glyph space is y down in pixels: flip to y up and centre the block on the object
             var m = Matrix4x4.CreateTranslation(-w * 0.5f, -total * 0.5f + i * lineH, 0) * Matrix4x4.CreateScale(s, -s, s) * world;
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-            fixed (byte* p = &tb.Buffer[tb.LineStart(i)]) Raylib.DrawTextEx(font, (sbyte*)p, Vector2.Zero, px, spacing, col);
-            Rlgl.PopMatrix();
+            Paint.PushMatrix(Matrix4x4.Transpose(m));
+            fixed (byte* p = &tb.Buffer[tb.LineStart(i)]) Paint.Text(font, (sbyte*)p, Vector2.Zero, px, spacing, col);
+            Paint.PopMatrix();
         }
     }
 
     public void Dispose()
     {
+        foreach (var l in _labelTextures.Values) Unload(l);
+        foreach (var l in _buttonTextures.Values) Unload(l);
         _fonts.Dispose();
         _textures.Dispose();
     }
@@ -463,7 +652,7 @@ internal sealed unsafe class GpuCacheTextures : IDisposable
     public Texture2D Get(Roofline.Platform.Texture t)
     {
         if (_map.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
-        if (e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
+        if (e.Tex.Id != 0 && !DrawList.HoldTexture(e.Tex)) Raylib.UnloadTexture(e.Tex);
         Texture2D tex;
         fixed (byte* p = t.Pixels)
             tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });

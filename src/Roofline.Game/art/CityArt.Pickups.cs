@@ -25,6 +25,15 @@ public static partial class CityArt
         return new ModelNode("coin", mesh, new Material("coin", Color.White) { Emissive = new Color(0.16f, 0.11f, 0.0f) });
     }
 
+    /// <summary>The coin as it reads from far off, where it is a few pixels wide: a plain 8-sided gold
+    /// disc of the same size, its colour between the coin's face and its star.</summary>
+    public static Mesh CoinFar() => ArtKit.Cached("coin_far", () =>
+    {
+        var p = new ArtParts();
+        p.Add(Primitives.Cylinder(CoinRadius, 0.1f, 8), Matrix4x4.CreateRotationX(MathF.PI / 2), ArtKit.Hex("#FFC83C"));
+        return p.Build("coin_far");
+    });
+
     /// <summary>A red horseshoe magnet with silver poles pointing up, upright facing ±z, centred (about 0.75 across).</summary>
     public static ModelNode MagnetPickup()
     {

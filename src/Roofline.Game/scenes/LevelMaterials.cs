@@ -10,6 +10,7 @@ internal sealed class LevelMaterials
     public readonly Material Paint;
     public readonly Material Coin;
     public readonly Mesh CoinMesh;
+    public readonly Mesh CoinFarMesh;
 
     private static readonly ConcurrentDictionary<string, LevelMaterials> s_cache = new();
 
@@ -18,6 +19,7 @@ internal sealed class LevelMaterials
         Paint = new Material("paint_" + s.Key, Color.White);
         var coin = CityArt.Coin();
         CoinMesh = coin.Mesh!;
+        CoinFarMesh = CityArt.CoinFar();
         Coin = coin.Material!;
     }
 

@@ -137,7 +137,7 @@ internal static class TrackBuilder
         c.Radius = 0.75f;
         o.AddComponent<Coin>();
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mats.CoinMesh; r.Material = mats.Coin; r.VisualSpin = 200f;
+        r.Mesh = mats.CoinMesh; r.FarMesh = mats.CoinFarMesh; r.Material = mats.Coin; r.VisualSpin = 200f;
     }
 
     private static void Pickup(Engine e, SceneObject piece, LevelStyle s, bool magnet, Vector3 local)

@@ -15,6 +15,9 @@ public sealed class MeshRenderer : Component
     public float VisualSpin { get; set; }
     /// <summary>Bobs up and down (pickups), units; drawn only.</summary>
     public float VisualBob { get; set; }
+    /// <summary>A cheaper look drawn instead of <see cref="Mesh"/> beyond <see cref="FarDistance"/> from the camera.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; } = 40f;
 }
 
 /// <summary>Draws a sprite as a quad in the world, facing along the object's forward axis.</summary>

@@ -50,6 +50,19 @@ public class CameraMathTests
         var f = Frustum.FromViewProjection(Vp(Vector3.Zero, Quaternion.Identity));
         Assert.Equal(seen, f.Sees(new Vector3(x, y, z), r));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 50f, 1f, 1f, 1f, true)]        // straight ahead
+    [InlineData(0f, -1f, -60f, 50f, 1f, 50f, false)]   // a long flat roof behind: a sphere round it would reach into view
+    [InlineData(0f, -1f, -40f, 50f, 1f, 50f, true)]    // the same roof running on under the camera
+    [InlineData(-90f, 0f, 10f, 30f, 40f, 30f, false)]  // a block beside the camera, off to the left
+    [InlineData(0f, 0f, 530f, 100f, 100f, 50f, true)]  // a big block reaching back in from past the far plane
+    [InlineData(0f, 0f, 600f, 100f, 100f, 50f, false)] // wholly past it
+    public void Frustum_keeps_boxes_that_can_be_seen(float x, float y, float z, float ex, float ey, float ez, bool seen)
+    {
+        var f = Frustum.FromViewProjection(Vp(Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(seen, f.SeesBox(new Vector3(x, y, z), new Vector3(ex, ey, ez)));
+    }
 }
 
 public class RiderPoseTests

@@ -74,7 +74,94 @@ public class SceneWalkerTests
         _red.Color = Color.Blue;
         _walker.Walk(_engine);
         Assert.Equal(4, Group(root).Builds);
-        Assert.NotEmpty(_walker.RetiredMeshes);
+        Assert.Equal(4, _walker.MergesMade);
+
+        // back as it was: the earlier merge is kept and taken again
+        _red.Color = Color.Red;
+        _walker.Walk(_engine);
+        Assert.Equal(5, Group(root).Builds);
+        Assert.Equal(4, _walker.MergesMade);
+        var plain = Group(root).Parts.Single(p => p.Material.Emissive == Color.Black).Mesh;
+        Assert.Equal(_box.Vertices.Length, plain.Colors!.Count(c => c == Color.Red));
+        Assert.Equal(_box.Vertices.Length, plain.Colors!.Count(c => c == Color.Gray));
+    }
+
+    [Fact]
+    public void Roots_with_the_same_parts_share_one_merge_also_when_built_again()
+    {
+        var a = Piece("a", Vector3.Zero);
+        var b = Piece("b", new Vector3(0, 0, 405));
+        _walker.Walk(_engine);
+        Assert.Equal(1, _walker.MergesMade);
+        Assert.Same(Group(a).Parts[0].Mesh, Group(b).Parts[0].Mesh);
+
+        // a level loaded again: new roots, the same parts
+        _engine.Destroy(a);
+        _engine.Destroy(b);
+        _engine.Frame(0.016f);
+        Piece("a again", new Vector3(0, 0, 20));
+        for (int i = 0; i < 40; i++) _walker.Walk(_engine);
+        Assert.Equal(1, _walker.MergesMade);
+        Assert.Empty(_walker.RetiredMeshes);
+
+        // another look on one root is merged apart and the shared one stays for the others
+        var c = Piece("c", Vector3.Zero);
+        c.Transform.GetChild(0).LocalPosition = new Vector3(0, 5, 0);
+        _walker.Walk(_engine);
+        Assert.Equal(2, _walker.MergesMade);
+    }
+
+    [Fact]
+    public void A_long_piece_is_cut_into_chunks_that_keep_every_triangle_once()
+    {
+        var root = _engine.CreateObject("long piece");
+        var row = new List<(Mesh, Matrix4x4, Color)>();
+        // a row of boxes 10 apart from z = -50 to 400, and two far off to the sides
+        for (int i = 0; i < 46; i++) row.Add((_box, Matrix4x4.CreateTranslation(0, 0, -50 + i * 10), Color.White));
+        row.Add((_box, Matrix4x4.CreateTranslation(-80, 0, 100), Color.White));
+        row.Add((_box, Matrix4x4.CreateTranslation(80, 0, 100), Color.White));
+        var whole = Primitives.Merge(row, "row");
+        var part = _engine.CreateObject("paint", root);
+        var mr = part.AddComponent<MeshRenderer>();
+        mr.Mesh = whole; mr.Material = _grey; mr.Static = true;
+
+        _walker.Walk(_engine);
+        var parts = Group(root).Parts;
+        Assert.True(parts.Count >= 5, $"{parts.Count} chunks");
+        Assert.Equal(whole.TriangleCount, parts.Sum(p => p.Mesh.TriangleCount));
+        foreach (var p in parts)
+        {
+            var (min, max) = p.Mesh.Bounds();
+            Assert.True(max.Z - min.Z <= _walker.ChunkLength + 1f, $"a chunk {max.Z - min.Z} long");
+            // the far boxes are chunks of their own, not stretched across the track
+            Assert.True(max.X - min.X <= 2f, $"a chunk {max.X - min.X} wide");
+        }
+    }
+
+    [Fact]
+    public void The_walk_finds_the_main_camera_the_sun_and_the_riders_posed_parts()
+    {
+        var other = _engine.CreateObject("other camera");
+        other.AddComponent<Camera>();
+        var cam = _engine.CreateObject("camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var offSun = _engine.CreateObject("off sun").AddComponent<DirectionalLight>();
+        offSun.Enabled = false;
+        var sun = _engine.CreateObject("sun").AddComponent<DirectionalLight>();
+        var rider = _engine.CreateObject("rider");
+        var body = _engine.CreateObject("body", rider);
+        _engine.CreateObject("hat", body);
+        var board = _engine.CreateObject("board", rider);
+
+        _walker.Walk(_engine);
+        Assert.Same(cam, _walker.MainCamera);
+        Assert.Same(sun, _walker.Light);
+        Assert.Equal(new[] { (rider, "body", body), (rider, "board", board) }, _walker.PoseParts);
+
+        cam.SetActive(false);
+        _walker.Walk(_engine);
+        Assert.Null(_walker.MainCamera);
     }
 
     [Fact]
@@ -102,6 +189,7 @@ public class SceneWalkerTests
     public void A_root_that_goes_away_has_its_merged_meshes_retired()
     {
         _walker.RetireAfterFrames = 5;
+        _walker.KeepUnusedMergesFrames = 5;
         var root = Piece("piece", Vector3.Zero);
         _walker.Walk(_engine);
         var meshes = Group(root).Parts.Select(p => p.Mesh).ToList();
