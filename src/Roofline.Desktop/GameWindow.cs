@@ -8,7 +8,7 @@ namespace Roofline.Desktop;
 
 /// <summary>
 /// The window and its frame loop: reads the input, runs one engine frame with the real time step
-/// (the renderer draws inside it), keeps the frame rate the game asks for, and answers the window's
+/// (the renderer draws inside it), keeps the display's frame rate (or --fps), and answers the window's
 /// own keys (F11 full screen, F12 screenshot into the data folder; Esc becomes the engine's back request).
 /// </summary>
 public sealed class GameWindow : IDisposable
@@ -126,14 +126,29 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>The game's own frame rate unless the command line says otherwise; 0 means as fast as it goes.</summary>
+    /// <summary>
+    /// The display's own rate unless <c>--fps</c> says otherwise. The game asks for 30, as a phone game
+    /// does to save its battery; a desktop runs at the display's rate (with vsync), and <c>--fps 30</c>
+    /// gives the power-saving rate.
+    /// </summary>
     private void Pace(bool uncapped)
     {
-        int fps = uncapped ? 0 : _options.Fps ?? _engine.App.TargetFrameRate;
-        if (fps < 0) fps = 0;
+        int fps = FrameRate(uncapped, _options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (fps == _appliedFps) return;
+        if (_appliedFps == int.MinValue && !uncapped)
+            _log.Info(_options.Fps is int asked
+                ? $"frame rate: {asked.ToString(CultureInfo.InvariantCulture)} (from --fps)"
+                : $"frame rate: the display's {fps.ToString(CultureInfo.InvariantCulture)} Hz (the game asks for {_engine.App.TargetFrameRate.ToString(CultureInfo.InvariantCulture)}; --fps 30 saves power)");
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>The cap to set: 0 (none) for screenshots, the command line's number, else the display's rate (60 when it does not say).</summary>
+    internal static int FrameRate(bool uncapped, int? asked, int displayHz)
+    {
+        if (uncapped) return 0;
+        if (asked is int n) return Math.Max(0, n);
+        return displayHz > 0 ? displayHz : 60;
     }
 
     /// <summary>F12: the next frame goes to a PNG in the data folder, with a note of where the rider was.</summary>

@@ -10,7 +10,7 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     /// <summary>Frames drawn before the screenshot is written (with --screenshot).</summary>
     public int Frames { get; private set; } = 60;
-    /// <summary>Overrides the game's own target frame rate; 0 draws as fast as it can.</summary>
+    /// <summary>Overrides the display's frame rate; 0 draws as fast as it can.</summary>
     public int? Fps { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     public bool? MouseTilt { get; private set; }
     /// <summary>The kit server asked for with --kit-url (an address, or off); null: the variable or the embedded server decides.</summary>
     public KitLinks? Kit { get; private set; }
+    /// <summary>A development run: the debug keys and the kit's development-only log lines.</summary>
+    public bool Dev { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -32,7 +34,7 @@ public sealed class DesktopOptions
         "  --scene NAME           start in this scene (default: the first one)\n" +
         "  --screenshot FILE      draw --frames frames, write the last one as a PNG and exit\n" +
         "  --frames N             frames to draw before the screenshot (default 60)\n" +
-        "  --fps N                frame rate cap instead of the game's own (0 = uncapped)\n" +
+        "  --fps N                frame rate cap instead of the display's rate (30 saves power, 0 = uncapped)\n" +
         "  --no-vsync             do not wait for the display's refresh\n" +
         "  --msaa                 smooth edges (4x multisampling; costly without a GPU)\n" +
         "  --data-dir DIR         folder for saved progress and settings (also ROOFLINE_DATA_DIR)\n" +
@@ -43,6 +45,7 @@ public sealed class DesktopOptions
         "  --dead-zone X          gamepad stick dead zone, 0..0.9 (default 0.2)\n" +
         "  --mouse-tilt           steer by the mouse's place across the window\n" +
         "  --kit-url URL          the promotion kit's server (also ROOFLINE_KIT_URL); off: none\n" +
+        "  --dev                  development run: debug keys (G double coins, F magnet) and extra log lines\n" +
         "  --help                 this text";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -102,6 +105,7 @@ public sealed class DesktopOptions
                     var kit = Value();
                     if (kit != null) { o.Kit = KitLinks.Parse(kit, out var kitError); o.Error = kitError; }
                     break;
+                case "--dev": o.Dev = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: o.Error = $"unknown option '{args[i]}'"; break;
             }

@@ -74,6 +74,7 @@ public static class Program
             UrlOpener = new DesktopUrlOpener(log),
             DataFolder = dataDir,
             Services = new Services().Add(web).Add(kit).Add<IClipboard>(clipboard),
+            Development = options.Dev,
         }));
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
         window.Engine.SceneLoaded += _ => store.Checkpoint();

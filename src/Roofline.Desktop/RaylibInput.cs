@@ -33,6 +33,42 @@ internal static class RaylibInput
         return m;
     }
 
+    // presses the X server reported against presses the window saw: more of the first are clicks that
+    // went down and up between two polls, each shown as down for one frame so it clicks and taps
+    private static X11Clicks? s_clicks;
+    private static bool s_clicksTried;
+    private static int s_unseenPresses;
+    private static int s_behindFrames;
+    private static double s_lastRead = double.NegativeInfinity;
+
+    private static bool ReadLeftButton(System.Numerics.Vector2 mouse)
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (!s_clicksTried) { s_clicksTried = true; s_clicks = X11Clicks.TryOpen(Log.Shared); }
+        if (s_clicks == null) return down || pressed;
+
+        int raw = s_clicks.TakePresses();
+        double now = Raylib.GetTime();
+        // presses from before a pause in reading (focus elsewhere) or outside the window are not ours
+        bool fresh = now - s_lastRead < 0.25;
+        s_lastRead = now;
+        bool inside = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (!fresh || !inside) raw = 0;
+
+        s_unseenPresses = Math.Clamp(s_unseenPresses + raw - (pressed ? 1 : 0), -1, 2);
+        // the window saw a press the server's report of which has not come yet: wait a few frames for it
+        if (s_unseenPresses < 0 && ++s_behindFrames > 3) s_unseenPresses = 0;
+        if (s_unseenPresses >= 0) s_behindFrames = 0;
+
+        if (s_unseenPresses > 0 && !down && !pressed)
+        {
+            s_unseenPresses--;
+            return true;
+        }
+        return down || pressed;
+    }
+
     public static void Read(DesktopInputFrame f)
     {
         for (int k = 1; k < (int)Key.Count; k++)
@@ -44,7 +80,7 @@ internal static class RaylibInput
         for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
             if (rk > 0 && rk < s_back.Length && s_back[rk] != Key.None) f.Keys[(int)s_back[rk]] = true;
         f.Mouse = Raylib.GetMousePosition();
-        f.MouseLeft = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.MouseLeft = ReadLeftButton(f.Mouse);
         f.MouseRight = Raylib.IsMouseButtonDown(MouseButton.Right);
         f.WindowWidth = Raylib.GetScreenWidth();
         f.WindowHeight = Raylib.GetScreenHeight();

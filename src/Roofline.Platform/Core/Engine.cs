@@ -25,6 +25,8 @@ public sealed class EngineOptions
     public IAnalytics? Analytics { get; init; }
     /// <summary>Platform services by type (HTTP, ads, share sheet...): register once here, reach with <see cref="Component.Service{T}"/>.</summary>
     public Services Services { get; init; } = new();
+    /// <summary>A development run (<c>--dev</c>): the debug keys and the development-only log lines.</summary>
+    public bool Development { get; init; }
 }
 
 /// <summary>
@@ -80,7 +82,7 @@ public sealed class Engine
         Time = new GameTime();
         Input = new InputState();
         Screen = new ScreenInfo();
-        App = new HostApp(Log, options.UrlOpener ?? new RecordingUrlOpener());
+        App = new HostApp(Log, options.UrlOpener ?? new RecordingUrlOpener()) { IsDevelopment = options.Development };
         Audio = new AudioSystem(options.Audio ?? new RecordingAudioDevice());
         Physics = new PhysicsWorld(this);
         Delayed = new DelayedCalls(this);

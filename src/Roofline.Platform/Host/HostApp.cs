@@ -80,6 +80,8 @@ public sealed class HostApp
     /// <summary>The frame rate the game asks for; 0 or less lets the window decide.</summary>
     public int TargetFrameRate { get; set; } = 60;
     public IUrlOpener UrlOpener { get; set; }
+    /// <summary>A development run: debug keys work and development-only lines are logged. A player's run has neither.</summary>
+    public bool IsDevelopment { get; set; }
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
     /// <summary>True once the game asked to end; the window closes after the frame.</summary>

@@ -53,6 +53,7 @@ public sealed class InputState
     private Vector2 _nextPointer;
     private bool _nextPointerDown;
     private bool _prevPointerDown;
+    private bool _pressSinceSample;
 
     public bool GetKey(Key key) => _held[(int)key];
     /// <summary>True only in the frame in which the key went down.</summary>
@@ -74,7 +75,16 @@ public sealed class InputState
     public void SetHorizontal(float value) => _nextHorizontal = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
     public void SetAcceleration(Vector3 value) => _nextAccel = float.IsFinite(value.X + value.Y + value.Z) ? value : Vector3.Zero;
     public void SetJumpButton(bool down) => _nextJump = down;
-    public void SetPointer(Vector2 position, bool down) { _nextPointer = position; _nextPointerDown = down; }
+    /// <summary>
+    /// Where the pointer is and whether it is down. A press let go again before the next frame still
+    /// shows: the pointer reads down in that frame and up in the one after, so a quick click clicks.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool down)
+    {
+        _nextPointer = position;
+        if (down && !_nextPointerDown) _pressSinceSample = true;
+        _nextPointerDown = down;
+    }
     /// <summary>Adds a touch for the next frame (the host lists every current touch each frame).</summary>
     public void AddTouch(Touch t) => _nextTouches.Add(t);
 
@@ -92,16 +102,18 @@ public sealed class InputState
         _touches.AddRange(_nextTouches);
         _nextTouches.Clear();
         Pointer = _nextPointer;
-        PointerPressed = _nextPointerDown && !_prevPointerDown;
-        PointerReleased = !_nextPointerDown && _prevPointerDown;
-        PointerDown = _nextPointerDown;
-        _prevPointerDown = _nextPointerDown;
+        bool down = _nextPointerDown || _pressSinceSample;
+        _pressSinceSample = false;
+        PointerPressed = down && !_prevPointerDown;
+        PointerReleased = !down && _prevPointerDown;
+        PointerDown = down;
+        _prevPointerDown = down;
     }
 
     /// <summary>Lets go of everything (focus lost).</summary>
     public void ReleaseAll()
     {
         Array.Clear(_next);
-        _nextHorizontal = 0; _nextJump = false; _nextPointerDown = false; _nextTouches.Clear();
+        _nextHorizontal = 0; _nextJump = false; _nextPointerDown = false; _pressSinceSample = false; _nextTouches.Clear();
     }
 }

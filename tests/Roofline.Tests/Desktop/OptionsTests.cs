@@ -47,5 +47,19 @@ public class OptionsTests
         Assert.Equal(0.3f, o.DeadZone);
         Assert.True(o.MouseTilt);
         Assert.True(o.Help);
+        Assert.False(o.Dev);
+        Assert.True(DesktopOptions.Parse(new[] { "--dev" }).Dev);
+    }
+
+    [Theory]
+    [InlineData("", 144, 144)]          // the display's rate, not the 30 the game asks for
+    [InlineData("", 0, 60)]             // a display that does not say
+    [InlineData("--fps 30", 144, 30)]   // the power-saving rate
+    [InlineData("--fps 0", 60, 0)]
+    public void The_frame_rate_is_the_displays_unless_the_command_line_gives_one(string line, int displayHz, int expected)
+    {
+        var o = DesktopOptions.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split(' '));
+        Assert.Equal(expected, GameWindow.FrameRate(uncapped: false, o.Fps, displayHz));
+        Assert.Equal(0, GameWindow.FrameRate(uncapped: true, o.Fps, displayHz));
     }
 }

@@ -66,7 +66,7 @@ public sealed class PickupTests
     }
 
     [Fact]
-    public void Magnet_pickup_runs_ten_seconds_and_debug_key_starts_it_too()
+    public void Magnet_pickup_runs_ten_seconds_and_the_debug_key_starts_it_in_a_development_run_only()
     {
         var run = RunFixture.Start(extra: e => RunFixture.Solid(e, "magnetPickup", "magnet", new Vector3(0, 1, 300), new Vector3(4, 2, 0.5f)));
         run.Started();
@@ -75,6 +75,10 @@ public sealed class PickupTests
         Assert.Null(run.Host.Engine.FindAny("magnetPickup"));
         run.Host.Until(() => !Coin.magnet, 12f);
         Assert.InRange(run.Now - on, 9.95, 10.1);
+        run.Host.Press(Key.F).Press(Key.G).Frames(2);
+        Assert.False(Coin.magnet, "a player's F does nothing");
+        Assert.Equal(1, run.Player.coinvalue);
+        run.Host.Engine.App.IsDevelopment = true;
         run.Host.Press(Key.F).Frames(2);
         Assert.True(Coin.magnet);
     }
@@ -83,6 +87,7 @@ public sealed class PickupTests
     public void Double_coins_taken_again_end_with_the_first_pickup()
     {
         var run = RunFixture.Start(startRun: false);
+        run.Host.Engine.App.IsDevelopment = true;
         var p = run.Player;
         run.Host.Press(Key.G).Frames(2);
         double first = run.Now;
