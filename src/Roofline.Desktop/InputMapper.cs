@@ -43,15 +43,15 @@ public sealed class InputSettings
 {
     public const string FileName = "controls.ini";
 
-    /// <summary>Tilt reached by a held steering key or a full stick (clamped to 1).</summary>
+    /// <summary>Strength of the steering keys, the stick and the mouse: 1 steers like a phone tipped about 12 degrees; 2 twice that.</summary>
     public float TiltSensitivity { get; set; } = 1f;
     /// <summary>Stick travel ignored around the centre, 0..0.9.</summary>
     public float DeadZone { get; set; } = 0.2f;
     /// <summary>Steer by where the mouse is across the window (otherwise only while the right button is held).</summary>
     public bool MouseTilt { get; set; }
-    /// <summary>Tilt per pixel of mouse travel while the right button is held.</summary>
+    /// <summary>Share of full steering per pixel of mouse travel while the right button is held (200 pixels at 0.005).</summary>
     public float MouseSensitivity { get; set; } = 0.005f;
-    /// <summary>How fast the tilt follows its target, per second (higher is snappier).</summary>
+    /// <summary>How quickly steering eases in and out: at 12 a held key reaches full steering in a third of a second and lets go in a sixth (higher is snappier).</summary>
     public float TiltSmoothing { get; set; } = 12f;
 
     /// <summary>The largest settings file read; anything bigger is not a file this game wrote or a player typed.</summary>
@@ -139,16 +139,31 @@ public sealed class InputSettings
 
 /// <summary>
 /// Turns keyboard, mouse and gamepad into what the game reads from <see cref="InputState"/>: keys,
-/// the "Horizontal" axis, the tilt (accelerometer x), the jump button, one touch for a left-mouse
-/// drag (y flipped up, as phones report) and the pointer for buttons.
+/// the tilt (accelerometer x), the jump button, one touch for a left-mouse drag (y flipped up, as
+/// phones report) and the pointer for buttons.
+/// Steering goes to the tilt alone, as on a phone: the "Horizontal" axis stays at 0, since the rider
+/// adds a sideways push for it on top of the heading and a key would then steer twice as hard. Each
+/// device gives a value from -1 to 1 that eases in and out like a named input axis (it climbs at
+/// <see cref="RiseRate"/> per second, falls back at <see cref="FallRate"/> and snaps through 0 when
+/// the direction turns); a full value tips the phone by <see cref="FullTilt"/> times the sensitivity.
+/// Space and the pad's A stand in for the up arrow the rider listens to, B and X for the down arrow.
 /// </summary>
 public sealed class InputMapper
 {
+    /// <summary>Accelerometer x of full steering at sensitivity 1: a heading of 12 degrees, 10 units a second sideways at the cruising speed.</summary>
+    public const float FullTilt = 0.2f;
+    /// <summary>Per second, at the default smoothing of 12: a held key reaches full steering in 1/3 s.</summary>
+    public const float RiseRate = 3f;
+    /// <summary>Per second, at the default smoothing: letting go straightens the rider in 1/6 s.</summary>
+    public const float FallRate = 6f;
+    private const float DefaultSmoothing = 12f;
+
     private readonly InputSettings _settings;
     private readonly bool[] _prev = new bool[(int)Key.Count];
     private bool _prevPadStart, _prevPadA, _prevPadB, _prevPadX;
     private bool _touching;
     private Vector2 _lastTouch;
+    private float _steer;
     private float _tilt;
     private float _mouseTilt;
     private Vector2 _prevMouse;
@@ -157,7 +172,9 @@ public sealed class InputMapper
     public InputMapper(InputSettings settings) { _settings = settings; }
 
     public InputSettings Settings => _settings;
-    /// <summary>The smoothed tilt last written.</summary>
+    /// <summary>The eased steering value last written, -1 to 1.</summary>
+    public float Steer => _steer;
+    /// <summary>The tilt last written (accelerometer x).</summary>
     public float Tilt => _tilt;
 
     /// <summary>Writes one frame of input for the engine's next frame and returns what the window should do.</summary>
@@ -168,33 +185,28 @@ public sealed class InputMapper
         if (Pressed(f, Key.F11)) actions |= HostActions.ToggleFullscreen;
         if (Pressed(f, Key.F12)) actions |= HostActions.Screenshot;
 
-        // Gamepad buttons stand in for the arrows the game listens to. A press shorter than a frame
-        // still counts, so a quick tap is never lost.
+        // Space and the pad's buttons stand in for the arrows the game listens to. A press shorter
+        // than a frame still counts, so a quick tap is never lost.
         bool padUp = f.PadConnected && f.PadA, padDown = f.PadConnected && (f.PadB || f.PadX);
+        bool up = f[Key.UpArrow] || f[Key.Space] || padUp;
         for (int k = 1; k < (int)Key.Count; k++)
         {
             bool down = f.Keys[k];
-            if (k == (int)Key.UpArrow) down |= padUp;
+            if (k == (int)Key.UpArrow) down = up;
             else if (k == (int)Key.DownArrow) down |= padDown;
             input.SetKey((Key)k, down);
         }
         if (f.PadConnected && f.PadA && !_prevPadA) input.TapKey(Key.UpArrow);
         if (f.PadConnected && (f.PadB && !_prevPadB || f.PadX && !_prevPadX)) input.TapKey(Key.DownArrow);
-        input.SetJumpButton(f[Key.UpArrow] || f[Key.Space] || padUp);
+        input.SetJumpButton(up);
 
+        // steering: keys, else stick, else mouse, eased like a named axis, into the tilt only
         float keys = (f[Key.RightArrow] || f[Key.D] ? 1f : 0f) - (f[Key.LeftArrow] || f[Key.A] ? 1f : 0f);
         float stick = f.PadConnected ? DeadZoned(f.PadStickX, _settings.DeadZone) : 0f;
-        input.SetHorizontal(keys != 0 ? keys : stick);
-
-        // tilt: keys, else stick, else mouse; smoothed so a key feels like tipping a phone
-        float target;
-        if (keys != 0) target = keys * _settings.TiltSensitivity;
-        else if (stick != 0) target = stick * _settings.TiltSensitivity;
-        else target = MouseTilt(f);
-        target = Math.Clamp(target, -1f, 1f);
-        float k01 = 1f - MathF.Exp(-_settings.TiltSmoothing * Math.Max(0f, dt));
-        _tilt += (target - _tilt) * k01;
-        if (MathF.Abs(_tilt) < 1e-4f && target == 0) _tilt = 0;
+        float target = keys != 0 ? keys : stick != 0 ? stick : MouseSteer(f);
+        _steer = Ease(_steer, Math.Clamp(target, -1f, 1f), Math.Max(0f, dt) * _settings.TiltSmoothing / DefaultSmoothing);
+        _tilt = Math.Clamp(_steer * FullTilt * _settings.TiltSensitivity, -1f, 1f);
+        input.SetHorizontal(0f);
         input.SetAcceleration(new Vector3(_tilt, -MathF.Sqrt(Math.Max(0f, 1f - _tilt * _tilt)), 0f));
 
         // a left-button drag is finger 0
@@ -219,26 +231,41 @@ public sealed class InputMapper
         return actions;
     }
 
+    /// <summary>
+    /// One step of a named axis towards <paramref name="target"/>: out from the centre at the rise
+    /// rate, back towards it at the fall rate, and straight to 0 when the target is on the other side.
+    /// <paramref name="step"/> is the frame time scaled by the smoothing setting.
+    /// </summary>
+    public static float Ease(float value, float target, float step)
+    {
+        if (value != 0 && target != 0 && MathF.Sign(value) != MathF.Sign(target)) value = 0;
+        if (MathF.Abs(target) > MathF.Abs(value))
+            return MathF.Sign(target) * Math.Min(MathF.Abs(target), MathF.Abs(value) + RiseRate * step);
+        float back = MathF.Abs(value) - FallRate * step;
+        return MathF.Sign(value) * Math.Max(MathF.Abs(target), back);
+    }
+
     /// <summary>Forgets held state (focus lost): the next frame starts from nothing held.</summary>
     public void Reset()
     {
         Array.Clear(_prev);
-        _touching = false; _tilt = 0; _mouseTilt = 0;
+        _touching = false; _steer = 0; _tilt = 0; _mouseTilt = 0;
         _prevPadStart = _prevPadA = _prevPadB = _prevPadX = _prevRight = false;
     }
 
     private bool Pressed(DesktopInputFrame f, Key k) => f.Keys[(int)k] && !_prev[(int)k];
 
-    private float MouseTilt(DesktopInputFrame f)
+    /// <summary>The mouse's steering, -1 to 1: its place across the window (with mouse tilt on), else a right-button drag.</summary>
+    private float MouseSteer(DesktopInputFrame f)
     {
         if (_settings.MouseTilt)
         {
             float half = Math.Max(1f, f.WindowWidth * 0.5f);
-            return (f.Mouse.X - half) / half * _settings.TiltSensitivity;
+            return Math.Clamp((f.Mouse.X - half) / half, -1f, 1f);
         }
         if (f.MouseRight)
         {
-            if (_prevRight) _mouseTilt += (f.Mouse.X - _prevMouse.X) * _settings.MouseSensitivity * _settings.TiltSensitivity;
+            if (_prevRight) _mouseTilt += (f.Mouse.X - _prevMouse.X) * _settings.MouseSensitivity;
             _mouseTilt = Math.Clamp(_mouseTilt, -1f, 1f);
             return _mouseTilt;
         }

@@ -22,6 +22,7 @@ public class InputMapperTests
     [InlineData(Key.UpArrow, Key.UpArrow)]
     [InlineData(Key.DownArrow, Key.DownArrow)]
     [InlineData(Key.Space, Key.Space)]
+    [InlineData(Key.Space, Key.UpArrow)]   // Space jumps: the rider listens to the up arrow
     [InlineData(Key.A, Key.A)]
     public void Keys_reach_the_game_held_and_pressed_once(Key raw, Key seen)
     {
@@ -42,21 +43,37 @@ public class InputMapperTests
     [InlineData(Key.RightArrow, 1f)]
     [InlineData(Key.A, -1f)]
     [InlineData(Key.D, 1f)]
-    public void Steering_keys_drive_the_axis_at_once_and_the_tilt_smoothly(Key key, float dir)
+    public void Steering_keys_tilt_only_and_ease_in_and_out_like_an_axis(Key key, float dir)
     {
         _f[key] = true;
         Step();
-        Assert.Equal(dir, _engine.Input.GetAxis("Horizontal"));
-        float first = _engine.Input.Acceleration.X;
-        Assert.True(first * dir > 0 && MathF.Abs(first) < 0.5f, $"tilt after one frame {first}");
-        for (int i = 0; i < 60; i++) Step();
-        Assert.InRange(_engine.Input.Acceleration.X * dir, 0.95f, 1f);
+        // the sideways axis stays still: the rider would add its own push to the tilt's heading
+        Assert.Equal(0f, _engine.Input.GetAxis("Horizontal"));
+        Assert.Equal(InputMapper.RiseRate / 60f * dir, _mapper.Steer, 4);
+        for (int i = 0; i < 19; i++) Step();   // a third of a second: full
+        Assert.Equal(dir, _mapper.Steer, 4);
+        Assert.Equal(InputMapper.FullTilt * dir, _engine.Input.Acceleration.X, 4);
         _f[key] = false;
         Step();
-        Assert.Equal(0f, _engine.Input.GetAxis("Horizontal"));
-        Assert.True(MathF.Abs(_engine.Input.Acceleration.X) > 0.5f, "the tilt eases back rather than snapping");
-        for (int i = 0; i < 90; i++) Step();
-        Assert.InRange(_engine.Input.Acceleration.X, -0.01f, 0.01f);
+        Assert.Equal(dir * (1f - InputMapper.FallRate / 60f), _mapper.Steer, 4);
+        for (int i = 0; i < 9; i++) Step();    // a sixth of a second: straight again
+        Assert.Equal(0f, _engine.Input.Acceleration.X);
+    }
+
+    [Fact]
+    public void Turning_the_other_way_passes_straight_through_the_centre_and_the_settings_scale_it()
+    {
+        _f[Key.D] = true;
+        for (int i = 0; i < 30; i++) Step();
+        _f[Key.D] = false; _f[Key.A] = true;
+        Step();
+        Assert.Equal(-InputMapper.RiseRate / 60f, _mapper.Steer, 4);
+
+        var strong = new InputMapper(new InputSettings { TiltSensitivity = 2f, TiltSmoothing = 24f });
+        _f.Clear(); _f[Key.D] = true;
+        for (int i = 0; i < 10; i++) strong.Apply(_f, _engine.Input, 1 / 60f);   // twice as quick: full in 1/6 s
+        Assert.Equal(1f, strong.Steer, 4);
+        Assert.Equal(2f * InputMapper.FullTilt, strong.Tilt, 4);
     }
 
     [Theory]
@@ -64,12 +81,13 @@ public class InputMapperTests
     [InlineData(-0.2f, 0f)]
     [InlineData(0.6f, 0.5f)]
     [InlineData(-1f, -1f)]
-    public void Stick_has_a_dead_zone_and_reaches_full_travel(float stick, float axis)
+    public void Stick_has_a_dead_zone_and_reaches_full_travel(float stick, float steer)
     {
         _f.PadConnected = true;
         _f.PadStickX = stick;
-        Step();
-        Assert.Equal(axis, _engine.Input.GetAxis("Horizontal"), 3);
+        for (int i = 0; i < 30; i++) Step();
+        Assert.Equal(steer, _mapper.Steer, 3);
+        Assert.Equal(steer * InputMapper.FullTilt, _engine.Input.Acceleration.X, 3);
     }
 
     [Fact]
@@ -130,10 +148,10 @@ public class InputMapperTests
         _f.Mouse = new Vector2(500, 300); _f.MouseRight = true; Step();
         _f.Mouse = new Vector2(600, 300);
         for (int i = 0; i < 60; i++) Step();
-        Assert.InRange(_engine.Input.Acceleration.X, 0.45f, 0.55f);   // 100 px at 0.005 per px
+        Assert.Equal(0.5f, _mapper.Steer, 3);   // 100 px at 0.005 per px
         _f.MouseRight = false;
-        for (int i = 0; i < 90; i++) Step();
-        Assert.InRange(_engine.Input.Acceleration.X, -0.01f, 0.01f);
+        for (int i = 0; i < 15; i++) Step();
+        Assert.Equal(0f, _engine.Input.Acceleration.X);
     }
 
     [Fact]
