@@ -56,11 +56,19 @@ public sealed class Player : Component
 
     // the rider's own parts, found once: the mover moves it, the source plays its sounds
     private AudioSource? _voice;
+    private bool _falling;
+
+    /// <summary>Alive and dropping past a roof's edge: the camera stops to watch and the screen darkens until the level reloads.</summary>
+    public bool IsFalling => _falling;
+
+    /// <summary>Below the roof line, where coins are not taken.</summary>
+    private bool BelowRoofs => Transform.Position.Y < RiderTuning.RoofLine;
 
     private static readonly Vector3 DoubleCoinsPlace = new(-19.7f, 3.31f, 396f);
     private static readonly Vector3 CoinEffectOffset = new(1.5f, 0f, 10f);
-    private static readonly Vector3 DeathThrow = new(0f, 3f, -10f);
     private const float TrackPieceAhead = 405f;
+    /// <summary>How far down a falling rider is when the screen starts to darken.</summary>
+    private const float FadeFrom = -0.7f;
 
     // coin sparkles are reused round a small ring, so taking coins allocates nothing once it is full
     private const int EffectRing = 6;
@@ -159,8 +167,10 @@ public sealed class Player : Component
         float dt = Time.DeltaTime;
         if (Transform.Position.Y <= RiderTuning.FallY && !die)
         {
-            // off the roofs: the level starts again at once and nothing is saved
+            // off the roofs: the level starts again at once and nothing is saved; it opens under the
+            // black the fall brought down, and fades in
             Log.Info("die");
+            ScreenFade.afterFall = true;
             Engine.LoadScene(Engine.ActiveScene!.BuildIndex);
         }
 
@@ -203,6 +213,23 @@ public sealed class Player : Component
             moveDirection.Y -= gravity * dt;
             mover.Move(moveDirection * dt);
         }
+        ShowFall(mover);
+    }
+
+    /// <summary>A fall reads as one: the rider tips over, the fall sound plays, and the screen darkens the lower it gets.</summary>
+    private void ShowFall(CharacterMover mover)
+    {
+        if (die) return;
+        if (!_falling)
+        {
+            if (mover.IsGrounded || !BelowRoofs) return;
+            _falling = true;
+            anim?.SetTrigger("fall");
+            Play(fallsound);
+        }
+        // the first of the drop is left to see; the black is full where the level reloads
+        float depth = (FadeFrom - Transform.Position.Y) / (FadeFrom - RiderTuning.FallY);
+        ScreenFade.instance?.Cover(depth);
     }
 
     private void HandleKeys()
@@ -398,7 +425,7 @@ public sealed class Player : Component
             else if (nextno == 1) theme2[Engine.RandomRange(0, theme2.Count)].Transform.Position = tpos;
         }
         if (tag == "levelend") nextno = 1 - nextno;
-        if (tag == "coin")
+        if (tag == "coin" && !BelowRoofs)
         {
             tcoins++;
             Play(coinsound);
@@ -428,7 +455,7 @@ public sealed class Player : Component
 
     private void CoinStillTouched(Collider other)
     {
-        if (other.Object.Tag != "coin") return;
+        if (other.Object.Tag != "coin" || BelowRoofs) return;
         Log.Info("coinzzz");
         HideCoin(other.Object);
     }
@@ -479,7 +506,13 @@ public sealed class Player : Component
         if (tag == "obstacle")
         {
             Log.Info("you hit an obstacle");
-            if (!die) StartSequence(Die());
+            if (!die)
+            {
+                // the impact shows where it happened, before the crash throws the rider back
+                CrashEffect.instance?.Show(hit.Point, hit.Collider);
+                camera?.GetComponent<SmoothFollow2D>()?.Shake();
+                StartSequence(Die());
+            }
             HitSound();
         }
         if (tag == "jumping")
@@ -487,7 +520,7 @@ public sealed class Player : Component
             Log.Info("working");
             SecondJump();
         }
-        if (tag == "coin")
+        if (tag == "coin" && !BelowRoofs)
         {
             score += 10 * coinvalue;
             Destroy(touched);
@@ -534,7 +567,7 @@ public sealed class Player : Component
         anim?.SetTrigger("die");
         forwardspeed = 0;
         var body = Object.AddComponent<PhysicsBody>();
-        Transform.Translate(DeathThrow);
+        Transform.Translate(RiderTuning.DeathThrow);
         yield return Wait.Seconds(0.7f);
         var follower = camera?.GetComponent<SmoothFollow2D>();
         if (follower != null) follower.Enabled = false;

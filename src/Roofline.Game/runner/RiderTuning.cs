@@ -51,4 +51,11 @@ public static class RiderTuning
 
     /// <summary>Below this height the rider has fallen off the roofs.</summary>
     public const float FallY = -2f;
+    /// <summary>
+    /// The roof line: every roof's top is at 0 and a rider on one stands at about +0.14; an airborne
+    /// rider lower than this is dropping past a roof's edge, and takes no coins down there.
+    /// </summary>
+    public const float RoofLine = -0.25f;
+    /// <summary>How a crash throws the rider: up and back, in world axes.</summary>
+    public static readonly Vector3 DeathThrow = new(0f, 3f, -10f);
 }

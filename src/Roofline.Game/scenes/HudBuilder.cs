@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roofline.Game.Art;
+using Roofline.Game.Runner;
 using Roofline.Game.Screens;
 using Roofline.Platform;
 
@@ -80,6 +81,13 @@ internal static class HudBuilder
         Ui.Button(e, rp, "share", new Vector2(0.5f, 1), new Vector2(x0 + 2 * (bw + gap), -26), new Vector2(bw, 118), results.ButtonShare, HudArt.Share, "SHARE", Ui.ButtonDark);
         Ui.Button(e, rp, "more games", new Vector2(0.5f, 1), new Vector2(x0 + 3 * (bw + gap), -26), new Vector2(bw, 118), results.ButtonMoreGames, HudArt.Play, "MORE", Ui.ButtonDark);
         page.SetActive(false);
+
+        // ---- the black over a fall's reload: last, so it covers everything ----
+        var fade = Ui.Fill(e, canvas, "screen fade");
+        var fx = fade.AddComponent<ScreenFade>();
+        fx.cover = Ui.Fill(e, fade, "fade cover", Color.Black.WithAlpha(0f)).GetComponent<UiImage>();
+        fx.cover!.Object.SetActive(false);
+
         results.bgsound = LevelSounds.Get(style.Music);
         results.lcsound = LevelSounds.Get("level_end");
         return (hud, results);

@@ -40,6 +40,7 @@ public static class LevelBuilder
         rs.SkyTop = sky.Top; rs.SkyHorizon = sky.Horizon; rs.Night = style.Night;
 
         e.Resources.Register("coineffect", CoinEffectTemplate);
+        CrashLook.Build(e);
 
         var sun = e.CreateObject("Sun");
         // the light comes along the object's forward axis, from the sun towards the scene

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roofline.Desktop;
+using Roofline.Game.Runner;
 using Roofline.Platform;
 
 namespace Roofline.Tests.Desktop;
@@ -95,6 +96,30 @@ public class RiderPoseTests
     {
         Assert.True(RiderPose.TryGet("die", 5f, "body", 1.8f, out var pose));
         Assert.True(HeightAfter(pose, 1.6f) < 0.5f);
+    }
+
+    [Fact]
+    public void A_crash_starts_at_the_obstacle_tumbles_back_and_lies_where_the_throw_put_it()
+    {
+        // the crash has already moved the rider up 3 and back 10: the pose starts it where it hit
+        Assert.True(RiderPose.TryGet("die", 0f, "board", 1.8f, out var hit));
+        var feet = Vector3.Transform(Vector3.Zero, hit);
+        Assert.Equal(-RiderTuning.DeathThrow.Y, feet.Y, 3);
+        Assert.Equal(-RiderTuning.DeathThrow.Z, feet.Z, 3);
+        // half way through the tumble it is upside down
+        Assert.True(RiderPose.TryGet("die", RiderPose.TumbleTime * 0.45f, "body", 1.8f, out var mid));
+        Assert.True(HeightAfter(mid, 1.6f) < HeightAfter(mid, 0.1f), "head below the feet in the tumble");
+        Assert.True(RiderPose.TryGet("die", RiderPose.ThrowTime, "body", 1.8f, out var landed));
+        Assert.Equal(0f, Vector3.Transform(new Vector3(0, 0.9f, 0), landed).Z, 1);
+    }
+
+    [Fact]
+    public void Dropping_off_a_roof_tumbles_the_rider_head_over_heels()
+    {
+        Assert.True(RiderPose.TryGet("fall", 0f, "body", 1.8f, out var start));
+        Assert.True(HeightAfter(start, 1.6f) > 1.5f, "upright as it leaves the roof");
+        Assert.True(RiderPose.TryGet("fall", 0.35f, "body", 1.8f, out var later));
+        Assert.True(HeightAfter(later, 1.6f) < HeightAfter(later, 0.1f), "head below the feet a third of a second later");
     }
 
     [Fact]
