@@ -23,7 +23,7 @@ public static class HudArt
         "countdown_3", "countdown_2", "countdown_1", "countdown_go",
         "pause", "play", "sound_on", "sound_off", "camera", "home", "replay", "share", "coin",
         "popup_nice", "popup_great", "popup_awesome", "help",
-        "panel", "button", "progress_frame", "progress_fill",
+        "panel", "button", "progress_frame", "progress_fill", "magnet", "double",
     };
 
     private static readonly ConcurrentDictionary<string, Sprite> s_cache = new();
@@ -58,6 +58,36 @@ public static class HudArt
     public static Sprite Button => Get("button");
     public static Sprite ProgressFrame => Get("progress_frame");
     public static Sprite ProgressFill => Get("progress_fill");
+    /// <summary>The coin magnet, for its timer.</summary>
+    public static Sprite Magnet => Get("magnet");
+    /// <summary>"2X", for the double coins' timer.</summary>
+    public static Sprite Double => Get("double");
+
+    /// <summary>What a plate painted at its own size is for.</summary>
+    public enum PlateKind
+    {
+        /// <summary>An opaque panel with a light rim: the pause menu, the results.</summary>
+        Card,
+        /// <summary>A see-through dark plate with a light rim, so counters stand out on dark roofs as on light ones.</summary>
+        Hud,
+        /// <summary>A faint band for a row on a card.</summary>
+        Band,
+        /// <summary>A light button face with a lip, to be tinted.</summary>
+        Button,
+    }
+
+    private static readonly ConcurrentDictionary<(PlateKind, int, int), Sprite> s_plates = new();
+
+    /// <summary>
+    /// A rounded plate painted for a rect of <paramref name="width"/> by <paramref name="height"/>
+    /// reference pixels (at 1.5 times, for large windows), so it is drawn at one scale both ways and
+    /// its corners and rim stay crisp instead of being stretched.
+    /// </summary>
+    public static Sprite Plate(PlateKind kind, int width, int height)
+    {
+        width = Math.Clamp(width, 8, 2048); height = Math.Clamp(height, 8, 2048);
+        return s_plates.GetOrAdd((kind, width, height), k => new Sprite(PaintPlate(k.Item1, k.Item2, k.Item3), $"plate_{k.Item1}_{k.Item2}x{k.Item3}".ToLowerInvariant()));
+    }
 
     // ---- palette -------------------------------------------------------------------------------
 
@@ -88,6 +118,8 @@ public static class HudArt
         "button" => ButtonPicture(),
         "progress_frame" => ProgressFramePicture(),
         "progress_fill" => ProgressFillPicture(),
+        "magnet" => MagnetIcon(),
+        "double" => DoubleIcon(),
         _ => throw new ArgumentException($"no HUD picture called '{name}'", nameof(name)),
     };
 
@@ -419,5 +451,89 @@ public static class HudArt
         c.RoundRect(8, 8, 240, 32, 16, ArtCanvas.VGrad(8, Color.White, 40, ArtKit.Hex("#C9CFDC")));
         c.RoundRect(18, 12, 220, 6, 3, Color.White.WithAlpha(0.8f));
         return c.ToTexture("hud_progress_fill");
+    }
+
+    // ---- plates painted at their own size ---------------------------------------------------------------
+
+    private const float PlateScale = 1.5f;
+
+    private static Texture PaintPlate(PlateKind kind, int width, int height)
+    {
+        int w = (int)MathF.Ceiling(width * PlateScale), h = (int)MathF.Ceiling(height * PlateScale);
+        var c = new ArtCanvas(w, h);
+        float k = PlateScale;
+        switch (kind)
+        {
+            case PlateKind.Card:
+            {
+                float r = MathF.Min(30 * k, h * 0.2f);
+                c.RoundRect(0, 0, w, h, r, ArtKit.Hex("#0C1129"));
+                c.RoundRect(3 * k, 3 * k, w - 6 * k, h - 6 * k, r - 3 * k, ArtKit.Hex("#6F8DF0"));
+                c.RoundRect(6 * k, 6 * k, w - 12 * k, h - 12 * k, r - 6 * k, ArtCanvas.VGrad(0, ArtKit.Hex("#2B3C7D"), h, ArtKit.Hex("#18204A")));
+                c.RoundRect(14 * k, 10 * k, w - 28 * k, 3 * k, 1.5f * k, Color.White.WithAlpha(0.22f));
+                break;
+            }
+            case PlateKind.Hud:
+            {
+                float r = MathF.Min(22 * k, h * 0.45f);
+                c.RoundRect(0, 0, w, h, r, new Color(0.92f, 0.95f, 1f, 0.85f));
+                c.RoundRect(3 * k, 3 * k, w - 6 * k, h - 6 * k, r - 3 * k, ArtCanvas.VGrad(0, new Color(0.13f, 0.17f, 0.32f, 0.9f), h, new Color(0.06f, 0.08f, 0.18f, 0.9f)));
+                break;
+            }
+            case PlateKind.Band:
+            {
+                float r = MathF.Min(14 * k, h * 0.4f);
+                c.RoundRect(0, 0, w, h, r, new Color(1f, 1f, 1f, 0.09f));
+                c.RoundRect(0, h - 2 * k, w, 2 * k, 0, new Color(1f, 1f, 1f, 0.05f));
+                break;
+            }
+            default:
+            {
+                float r = MathF.Min(26 * k, h * 0.32f);
+                c.RoundRect(0, 5 * k, w, h - 5 * k, r, ArtKit.Hex("#8E98B4"));
+                c.RoundRect(0, 0, w, h - 5 * k, r, ArtCanvas.VGrad(0, Color.White, h, ArtKit.Hex("#DCE1EC")));
+                c.RoundRect(r * 0.6f, 5 * k, w - r * 1.2f, 6 * k, 3 * k, Color.White.WithAlpha(0.75f));
+                c.RoundRectStroke(0, 0, w, h - 5 * k, r, 2 * k, new Color(0.1f, 0.12f, 0.25f, 0.35f));
+                break;
+            }
+        }
+        return c.ToTexture($"hud_plate_{kind}_{width}x{height}".ToLowerInvariant());
+    }
+
+    // ---- power-up icons ----------------------------------------------------------------------------------
+
+    private static Texture MagnetIcon()
+    {
+        var c = new ArtCanvas(128, 128);
+        void Horseshoe(float dy, Color body, Color tips, float soft)
+        {
+            // a U opening upwards: a thick arc at the bottom and two legs
+            c.Shape(8, 8, 120, 120, (x, y) =>
+            {
+                float yy = y - dy;
+                float arc = yy > 66 ? MathF.Abs(MathF.Sqrt((x - 64) * (x - 64) + (yy - 66) * (yy - 66)) - 30) - 14 : MathF.Min(MathF.Abs(x - 34) - 14, MathF.Abs(x - 94) - 14);
+                float top = 22 - yy;
+                return MathF.Max(arc, top);
+            }, ArtCanvas.Solid(body), soft);
+            c.RoundRect(20, 22 + dy, 28, 22, 4, tips, soft);
+            c.RoundRect(80, 22 + dy, 28, 22, 4, tips, soft);
+        }
+        Horseshoe(5, ShadowC, ShadowC, 4f);
+        Horseshoe(0, ArtKit.Hex("#E63946"), ArtKit.Hex("#E8EEF6"), 1f);
+        c.RoundRect(26, 50, 8, 40, 4, Color.White.WithAlpha(0.35f));
+        return c.ToTexture("hud_magnet");
+    }
+
+    private static Texture DoubleIcon()
+    {
+        var c = new ArtCanvas(128, 128);
+        PaintCoin(c, 64, 64, 54);
+        var style = new GlyphStyle
+        {
+            Thickness = 0.26f, Fill = ArtCanvas.Solid(Color.White), Outline = ArtKit.Hex("#8A4B00"), OutlineWidth = 5,
+            Tracking = 0.04f,
+        };
+        StrokeFont.Draw(c, "2X", 64, 66, 46, style);
+        return c.ToTexture("hud_double");
     }
 }

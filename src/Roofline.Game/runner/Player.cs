@@ -538,8 +538,24 @@ public sealed class Player : Component
         }
     }
 
+    /// <summary>Seconds a magnet or double coins run.</summary>
+    public const float PowerUpSeconds = 10f;
+
+    // when the first pending end of each comes, for the HUD's timers
+    private double _magnetEnds = double.NegativeInfinity, _doubleEnds = double.NegativeInfinity;
+
+    /// <summary>Seconds until the magnet runs out; 0 when it is off.</summary>
+    public float MagnetSecondsLeft => Coin.magnet ? Math.Max(0f, (float)(_magnetEnds - Time.Time)) : 0f;
+
+    /// <summary>Seconds until double coins end; 0 when they are not running.</summary>
+    public float DoubleCoinsSecondsLeft => coinvalue == 2 ? Math.Max(0f, (float)(_doubleEnds - Time.Time)) : 0f;
+
     /// <summary>The magnet runs out 10 s later; with several running, the first to end switches it off.</summary>
-    public void StopMagnet() => Invoke(nameof(MagnetOff), 10f);
+    public void StopMagnet()
+    {
+        if (_magnetEnds <= Time.Time) _magnetEnds = Time.Time + PowerUpSeconds;
+        Invoke(nameof(MagnetOff), PowerUpSeconds);
+    }
 
     public void MagnetOff() => Coin.magnet = false;
 
@@ -547,8 +563,9 @@ public sealed class Player : Component
     public void Collected2X()
     {
         coinvalue = 2;
+        if (_doubleEnds <= Time.Time) _doubleEnds = Time.Time + PowerUpSeconds;
         InGameUi.instance?.CoinMultiper2X();
-        Invoke(nameof(DoubleCoinsOff), 10f);
+        Invoke(nameof(DoubleCoinsOff), PowerUpSeconds);
     }
 
     public void DoubleCoinsOff()

@@ -41,11 +41,27 @@ public sealed class InGameUi : Component, IBackHandler
     public bool paused;
     public int scores;
 
+    // ---- our own additions: power-up timers and the best and balance before a run ----
+    /// <summary>The counters along the top; the results page shows the run's numbers instead.</summary>
+    public SceneObject? counters;
+    /// <summary>Shown while the magnet runs, with its bar running down.</summary>
+    public SceneObject? magnetChip;
+    public UiImage? magnetTimer;
+    /// <summary>Shown while double coins run.</summary>
+    public SceneObject? doubleChip;
+    public UiImage? doubleTimer;
+    /// <summary>The best result and the coin balance, shown from the level's start until the rider steers.</summary>
+    public SceneObject? startInfo;
+    public UiText? startBest;
+    public UiText? startBalance;
+
     public const string SoundKey = "SoundONOFF";
 
-    // the numbers on the labels now: a label is rebuilt only when its number changes
     // the main camera's rotation in the normal view, restored when the side view is switched off
     private Quaternion _normalView = Quaternion.Identity;
+    private Player? _rider;
+    // pictures the pause menu covers, to bring back when play goes on
+    private bool _helpUnderPause, _countdownUnderPause;
 
     protected override void OnCreate() => instance = this;
 
@@ -56,6 +72,8 @@ public sealed class InGameUi : Component, IBackHandler
     /// <summary>Esc or the pad's Start in a level: pause, or carry on when paused, exactly as the buttons do.</summary>
     public bool OnBack()
     {
+        // the results page has its own buttons; a pause over it would only cover them
+        if (Results.instance is { lc: true }) return true;
         if (paused) ButtonContinuePause();
         else PauseClick();
         return true;
@@ -77,6 +95,10 @@ public sealed class InGameUi : Component, IBackHandler
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{{X:{r.X} Y:{r.Y} Z:{r.Z} W:{r.W}}}"));
         }
         player = FindWithTag("Player");
+        _rider = player?.GetComponent<Player>();
+        startBest?.SetNumber(Store.GetInt(Results.HighscoreKey));
+        startBalance?.SetNumber(Store.GetInt(GameData.BalanceKey));
+        startInfo?.SetActive(true);
         ShowDistance();
         ShowScore();
         if (coinmultiplier != null) coinmultiplier.Text = "1 X";
@@ -90,6 +112,28 @@ public sealed class InGameUi : Component, IBackHandler
         ShowScore();
         ShowDistance();
         ShowCoins();
+        if (_rider == null) return;
+        if (_rider.starting && startInfo is { ActiveSelf: true }) startInfo.SetActive(false);
+        ShowTimer(magnetChip, magnetTimer, _rider.MagnetSecondsLeft);
+        ShowTimer(doubleChip, doubleTimer, _rider.DoubleCoinsSecondsLeft);
+    }
+
+    private static void ShowTimer(SceneObject? chip, UiImage? bar, float secondsLeft)
+    {
+        if (chip == null) return;
+        bool on = secondsLeft > 0f;
+        if (chip.ActiveSelf != on) chip.SetActive(on);
+        if (on && bar != null) bar.FillAmount = Math.Clamp(secondsLeft / Player.PowerUpSeconds, 0f, 1f);
+    }
+
+    /// <summary>Clears the run's pictures off the screen for the results page.</summary>
+    public void ClearForResults()
+    {
+        helpBg?.Object.SetActive(false);
+        start?.Object.SetActive(false);
+        startInfo?.SetActive(false);
+        counters?.SetActive(false);
+        gameui?.SetActive(false);
     }
 
     // the labels take numbers: they redraw only when a number changes and build no strings per frame
@@ -149,6 +193,9 @@ public sealed class InGameUi : Component, IBackHandler
     {
         gameui?.SetActive(false);
         paused = true;
+        // the pause menu sits alone on the screen: the help card and the countdown wait under it
+        _helpUnderPause = HideUnderPause(helpBg);
+        _countdownUnderPause = HideUnderPause(start);
         pausemenu?.SetActive(true);
         Time.TimeScale = 0f;
     }
@@ -158,8 +205,18 @@ public sealed class InGameUi : Component, IBackHandler
         Log.Info("continue");
         paused = false;
         pausemenu?.SetActive(false);
+        if (_helpUnderPause) helpBg?.Object.SetActive(true);
+        if (_countdownUnderPause) start?.Object.SetActive(true);
+        _helpUnderPause = _countdownUnderPause = false;
         Time.TimeScale = 1f;
         gameui?.SetActive(true);
+    }
+
+    private static bool HideUnderPause(UiImage? picture)
+    {
+        if (picture == null || !picture.Object.ActiveSelf) return false;
+        picture.Object.SetActive(false);
+        return true;
     }
 
     public void ButtonRetryPaused()

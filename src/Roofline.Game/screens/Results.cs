@@ -24,6 +24,10 @@ public sealed class Results : Component
     public int highscore;
     public float buildTexPageWidth = 800f;
     public float buildTexPageHeight = 1280f;
+    /// <summary>The run's own points, beside the coins, distance, balance and best.</summary>
+    public UiText? points;
+    /// <summary>Shown when the run beat the saved best.</summary>
+    public SceneObject? newbest;
 
     public const string HighscoreKey = "Highscore";
 
@@ -54,15 +58,19 @@ public sealed class Results : Component
         var rider = FindWithTag("Player");
         if (rider == null) { Log.Error($"{Name}: no rider to measure the run by"); return; }
         var (d, bonus) = DistanceBonus(rider.Transform.Position.Z);
+        InGameUi.instance?.ClearForResults();
+        newbest?.SetActive(false);
         resultPage?.SetActive(true);
         lc = true;
         // Sums of saved counts stop at the 32-bit limit instead of wrapping into a negative balance.
         SetText(totalscore, Store.AddInt(GameData.BalanceKey, bonus));
         SetText(levelscore, Player.tcoins);
         SetText(dist, d);
+        SetText(points, Player.score);
         int result = SavedCount.SaturatingAdd(Player.score, bonus);
         if (Store.GetInt(HighscoreKey) < result)
         {
+            newbest?.SetActive(true);
             Player.score = result;
             Store.SetInt(HighscoreKey, Player.score);
         }

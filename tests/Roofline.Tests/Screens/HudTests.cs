@@ -53,9 +53,11 @@ public sealed class HudTests
         run.Host.Until(() => run.Now >= 1f);
         run.Hud.PauseClick();
         run.Host.Seconds(3f);
-        Assert.True(run.Host.Find("help").ActiveSelf);
+        // the pause menu stands alone: the help card waits under it, not yet stopped
+        Assert.False(run.Host.Find("help").ActiveSelf);
         Assert.False(run.Host.Log.Has("helpstopped"));
         run.Hud.ButtonContinuePause();
+        Assert.True(run.Host.Find("help").ActiveSelf);
         run.Host.Seconds(0.9f);
         Assert.True(run.Host.Find("help").ActiveSelf);
         run.Host.Seconds(0.2f);

@@ -10,19 +10,24 @@ namespace Roofline.Tests.Screens;
 public sealed class ResultsTests
 {
     [Theory]
-    // rider z, balance (run points already in), run points, saved best → page total, balance, best, distance, run points after
-    [InlineData(407.9f, 1500, 120, 150, 1540, 160, 203, 160)]
-    [InlineData(407.9f, 1500, 110, 150, 1540, 150, 203, 110)] // points + bonus equal the best: unchanged
-    [InlineData(25f, 0, 0, 0, 2, 2, 12, 2)]
-    [InlineData(9.9f, 100, 30, 20, 100, 30, 4, 30)]            // below 10 the bonus is 0
-    [InlineData(9.9f, 100, 30, 40, 100, 40, 4, 30)]
+    // rider z, balance (run points already in), run points, saved best → page total, balance, best, distance, run points after, marked new best
+    [InlineData(407.9f, 1500, 120, 150, 1540, 160, 203, 160, true)]
+    [InlineData(407.9f, 1500, 110, 150, 1540, 150, 203, 110, false)] // points + bonus equal the best: unchanged
+    [InlineData(25f, 0, 0, 0, 2, 2, 12, 2, true)]
+    [InlineData(9.9f, 100, 30, 20, 100, 30, 4, 30, true)]            // below 10 the bonus is 0
+    [InlineData(9.9f, 100, 30, 40, 100, 40, 4, 30, false)]
     public void Results_credit_the_distance_bonus_and_keep_the_best(float z, int balance, int points, int best,
-        int shownTotal, int newBest, int shownDistance, int pointsAfter)
+        int shownTotal, int newBest, int shownDistance, int pointsAfter, bool marked)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("score", balance);
         store.SetInt("Highscore", best);
         var run = RunFixture.Start(store: store, startRun: false);
+        var e = run.Host.Engine;
+        var pointsRow = e.CreateObject("pointsLabel", run.Results.resultPage);
+        pointsRow.AddComponent<UiRect>();
+        run.Results.points = pointsRow.AddComponent<UiText>();
+        run.Results.newbest = e.CreateObject("newBest", run.Results.resultPage);
         Player.score = points;
         Player.tcoins = 9;
         run.Rider.Transform.Position = new Vector3(0, 0, z);
@@ -37,6 +42,9 @@ public sealed class ResultsTests
         Assert.Equal(shownDistance.ToString(CultureInfo.InvariantCulture), run.Label("distLabel"));
         Assert.Equal("9", run.Label("levelLabel"));
         Assert.Equal(pointsAfter, Player.score);
+        // the page shows the run's own points, before any bonus, and marks a beaten best
+        Assert.Equal(points.ToString(), run.Label("pointsLabel"));
+        Assert.Equal(marked, run.Results.newbest.ActiveSelf);
         Assert.Equal("levelend", run.Host.Audio.Played[^1]);
         run.Host.Seconds(1.1f);
         Assert.True(run.Host.Log.Has(" add in Level complete"));
