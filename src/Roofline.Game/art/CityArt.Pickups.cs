@@ -81,6 +81,18 @@ public static partial class CityArt
         return root;
     }
 
+    /// <summary>
+    /// A glowing hoop round a power-up (radius 0.62, upright facing ±z like the pickup), cyan for the
+    /// magnet and pink for double coins: a power-up differs from a coin in shape and in light, not
+    /// only in colour, in every city.
+    /// </summary>
+    public static ModelNode PickupHalo(bool magnet)
+    {
+        var ring = ArtKit.Cached("pickup_halo", () => Primitives.Torus(0.62f, 0.04f, 28, 6));
+        var turned = ArtKit.Cached("pickup_halo_upright", () => Primitives.Transform(ring, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+        return new ModelNode("halo", turned, ArtKit.Glow(magnet ? "magnet_halo" : "double_halo", ArtKit.Hex(magnet ? "#3DF0FF" : "#FF5CD6")));
+    }
+
     /// <summary>A small burst of eight sparkles (children "spark0".."spark7", unlit) on a ring of radius 0.35
     /// in the xy plane, plus a faint ring (child "ring"). Grow it and fade it out when a coin is taken.</summary>
     public static ModelNode CoinEffect()

@@ -132,7 +132,7 @@ public static partial class CityArt
     {
         var body = ArtKit.Cached(Invariant($"jump_{theme}_{width:0.###}"), () =>
         {
-            var shell = theme switch { CityTheme.Harbour => ArtKit.Hex("#4F7FA8"), CityTheme.Night => ArtKit.Hex("#4A4F72"), _ => ArtKit.Hex("#5E7189") };
+            var shell = theme switch { CityTheme.Harbour => ArtKit.Hex("#4F7FA8"), CityTheme.Night => ArtKit.Hex("#8C93C8"), _ => ArtKit.Hex("#5E7189") };
             var p = new ArtParts();
             p.Box(new Vector3(0, 0.43f, 0), new Vector3(width, 0.86f, 0.9f), shell);
             p.Box(new Vector3(0, 0.93f, 0), new Vector3(width + 0.08f, 0.14f, 0.98f), ArtKit.Shade(shell, 1.18f));
@@ -145,7 +145,19 @@ public static partial class CityArt
         var root = new ModelNode("jump_obstacle", body, ArtKit.Painted("jump_obstacle"));
         var band = ArtKit.Cached(Invariant($"jump_band_{width:0.###}"), () => BandBox(width - 0.2f, 0.3f, 0.92f, width / 1.2f));
         root.Add("stripes", band, ArtKit.Textured("hazard", CityTextures.Hazard(false)), new Vector3(0, 0.5f, 0));
+        root.Add("lamps", ArtKit.Cached($"jump_lamps_{width:0.###}", () => LampRow(width - 0.3f, 0.8f, 0.47f)), ArtKit.Glow("jump_lamp", ArtKit.Hex("#FFB020")));
         return root;
+    }
+
+    /// <summary>Small lamps along an obstacle's front and back faces at <paramref name="y"/>, so it shows against a dark roof.</summary>
+    private static Mesh LampRow(float span, float y, float halfDepth)
+    {
+        var p = new ArtParts();
+        int n = Math.Max(2, (int)MathF.Round(span / 0.7f));
+        foreach (float s in new[] { -1f, 1f })
+            for (int i = 0; i < n; i++)
+                p.Box(new Vector3(-span / 2 + span * (i + 0.5f) / n, y, s * halfDepth), new Vector3(0.22f, 0.07f, 0.04f), Color.White);
+        return p.Build("lamp_row");
     }
 
     /// <summary>
@@ -163,7 +175,7 @@ public static partial class CityArt
             foreach (float s in new[] { -1f, 1f })
             {
                 p.Box(new Vector3(s * postX, 0.04f, 0), new Vector3(0.4f, 0.08f, 0.5f), pal.MetalDark);
-                p.Add(Primitives.Cylinder(0.07f, 1.9f, 10), new Vector3(s * postX, 1.0f, 0), pal.Metal);
+                p.Add(Primitives.Cylinder(0.1f, 1.9f, 10), new Vector3(s * postX, 1.0f, 0), pal.Metal);
                 p.Add(Primitives.Cylinder(0.1f, 0.08f, 10), new Vector3(s * postX, 1.96f, 0), pal.MetalDark);
                 p.Box(new Vector3(s * postX, SlideBarrierClearance + 0.18f, 0), new Vector3(0.22f, 0.44f, 0.24f), pal.MetalDark);
             }
@@ -181,7 +193,35 @@ public static partial class CityArt
             return p.Build("lamps");
         });
         root.Add("lamps", lamps, ArtKit.Glow("lamp", ArtKit.Hex("#FFA630")));
+        // above the bar, a board of chevrons pointing down: go under, it says, in every light
+        float boardH = HeaderTop - SlideBarrierBarTop - 0.02f, boardW = width - 0.2f;
+        var header = ArtKit.Cached($"slide_header_{width:0.###}", () => DownChevronBoard(boardW, boardH, 0.1f, boardW / boardH / 2f));
+        root.Add("header", header, ArtKit.Textured("chevrons_down", CityTextures.Chevrons()), new Vector3(0, SlideBarrierBarTop + 0.02f + boardH / 2, 0));
+        // a glowing line along the bar's underside marks the clearance
+        var edge = ArtKit.Cached($"slide_edge_{width:0.###}", () => Primitives.Box(width - 0.2f, 0.05f, 0.2f));
+        root.Add("edge", edge, ArtKit.Glow("slide_edge", ArtKit.Hex("#FFE14D")), new Vector3(0, SlideBarrierClearance + 0.025f, 0));
         return root;
+    }
+
+    /// <summary>Top of the board above a slide barrier's bar.</summary>
+    public const float HeaderTop = 2.28f;
+
+    /// <summary>A board whose front and back faces show <paramref name="repeats"/> chevrons across, each pointing down.</summary>
+    private static Mesh DownChevronBoard(float width, float height, float depth, float repeats)
+    {
+        var m = Primitives.Box(width, height, depth);
+        var uv = m.Uvs!;
+        var v = m.Vertices;
+        for (int i = 0; i < uv.Length; i++)
+        {
+            var n = m.Normals![i];
+            // the picture's chevrons point to its top (smaller v): turn that way down the board; the
+            // picture holds two chevrons, so its lower half (v 0.5 to 1) fills the board with one
+            float across = (v[i].X / width + 0.5f) * repeats;
+            float down = 0.5f - (v[i].Y / height + 0.5f) * 0.5f;
+            uv[i] = MathF.Abs(n.Z) > 0.5f ? new Vector2(across, 1f - down) : new Vector2(0.02f, 0.02f);
+        }
+        return m;
     }
 
     /// <summary>
@@ -195,7 +235,7 @@ public static partial class CityArt
         var body = ArtKit.Cached(Invariant($"side_{theme}_{width:0.###}"), () =>
         {
             var p = new ArtParts();
-            var main = theme switch { CityTheme.Harbour => ArtKit.Hex("#2F6DB5"), CityTheme.Night => ArtKit.Hex("#262A40"), _ => ArtKit.Hex("#D9553F") };
+            var main = theme switch { CityTheme.Harbour => ArtKit.Hex("#2F6DB5"), CityTheme.Night => ArtKit.Hex("#7B5FC4"), _ => ArtKit.Hex("#D9553F") };
             p.Box(new Vector3(0, 0.12f, 0), new Vector3(width + 0.1f, 0.24f, d + 0.1f), ArtKit.Shade(main, 0.55f));
             p.Box(new Vector3(0, 0.24f + (h - 0.44f) / 2, 0), new Vector3(width, h - 0.44f, d), main);
             p.Box(new Vector3(0, h - 0.1f, 0), new Vector3(width + 0.16f, 0.2f, d + 0.16f), ArtKit.Shade(main, 0.75f));
@@ -247,6 +287,8 @@ public static partial class CityArt
             });
             root.Add("neon", neon, ArtKit.Glow("side_neon", ArtKit.Hex("#2BE7FF")));
         }
+        // a lamp band across the front and back at eye height, so the block shows from far off in every city
+        root.Add("lamps", ArtKit.Cached($"side_lamps_{width:0.###}", () => LampRow(width - 0.3f, h * 0.42f, d / 2 + 0.03f)), ArtKit.Glow("side_lamp", ArtKit.Hex("#FFB020")));
         return root;
     }
 
@@ -281,10 +323,12 @@ public static partial class CityArt
             var n = new Vector3(0, MathF.Cos(ang), -MathF.Sin(ang));
             foreach (float s in new[] { -1f, 1f })
                 p.Box(new Vector3(s * (width / 2 - 0.04f), height / 2, 0) + n * 0.06f, new Vector3(0.1f, 0.12f, slope), railRot, pal.Metal);
-            p.Box(new Vector3(0, height - 0.02f, length / 2 - 0.05f), new Vector3(width, 0.06f, 0.14f), pal.Metal);
             return p.Build("ramp");
         });
         var root = new ModelNode("ramp", body, ArtKit.Painted("ramp"));
+        // its top edge lit, so the wedge reads as a ramp at night too
+        var lip = ArtKit.Cached($"ramp_lip_{width:0.###}", () => Primitives.Box(width, 0.06f, 0.14f));
+        root.Add("lip", lip, ArtKit.Glow("ramp_lip", ArtKit.Hex("#FFE14D")), new Vector3(0, height - 0.02f, length / 2 - 0.05f));
         float cw = width - 0.2f;
         var chevrons = ArtKit.Cached(Invariant($"ramp_chev_{length:0.###}_{width:0.###}_{height:0.###}"), () =>
         {

@@ -83,7 +83,8 @@ public static partial class CityArt
         if (theme == CityTheme.Night)
         {
             var lights = ArtKit.Cached(key + "_lights", () => LitWindows(width, depth, heightBelowRoof, CityTextures.StyleOf(theme, v), (uint)(v * 7919 + (int)(width * 13) + (int)(depth * 31))));
-            root.Add("lights", lights, ArtKit.Glow("building_lights", Color.White));
+            // unlit but not emissive: each window keeps its own warm or cool light instead of a flat white
+            root.Add("lights", lights, new Material("building_lights", Color.White) { Unlit = true });
             var neon = CityTextures.Neon(variant);
             var strip = ArtKit.Cached(Invariant($"neonstrip_{width:0.###}_{depth:0.###}"), () =>
             {

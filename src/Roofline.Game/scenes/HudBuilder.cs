@@ -27,6 +27,7 @@ internal static class HudBuilder
     public const float CountdownTop = 124f, CountdownHeight = 170f;
     public static readonly Vector2 HelpSize = new(500f, 333f);
     public static readonly Vector2 HelpAt = new(24f, 186f);
+    private static readonly Vector2 PopupSize = new(330f, 112f);
 
     public static (InGameUi Hud, Results Results) Build(Engine e, LevelStyle style)
     {
@@ -182,7 +183,10 @@ internal static class HudBuilder
 
     private static AnimationController Popup(Engine e, SceneObject canvas, string name, int praise)
     {
-        var img = Ui.Image(e, canvas, name, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(440, 150), HudArt.Popup(praise));
+        // top right under the buttons, off the track ahead where the next obstacle comes into view;
+        // it pops about its own middle
+        var img = Ui.Image(e, canvas, name, new Vector2(1, 0), new Vector2(-20 - PopupSize.X / 2, 108 + PopupSize.Y / 2), PopupSize, HudArt.Popup(praise));
+        img.Object.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         img.Color = img.Color.WithAlpha(0f);
         var o = img.Object;
         var anim = o.AddComponent<AnimationController>();

@@ -117,6 +117,7 @@ public static class LevelBuilder
         t.Tag = "coinmultiplier";
         t.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.4f, 1.4f);
         var vis = ModelSpawner.SpawnTemplate(e, CityArt.Coin2xPickup(), t);
+        ModelSpawner.SpawnTemplate(e, CityArt.PickupHalo(magnet: false), vis);
         foreach (var mr in Looks.Renderers(vis)) { mr.VisualSpin = 90f; mr.VisualBob = 0.25f; }
         return t;
     }

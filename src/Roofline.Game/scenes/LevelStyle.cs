@@ -41,6 +41,7 @@ public sealed record LevelStyle
 
     public static readonly LevelStyle NightSkyline = new()
     {
-        Key = "night", Theme = CityTheme.Night, Seed = 3300, Music = "music_level3", FogStart = 110f, FogEnd = 320f, SunIntensity = 0.55f, AmbientScale = 1f,
+        // a bright moon: the rider and the obstacles, lighter than the roofs, must stand out from them
+        Key = "night", Theme = CityTheme.Night, Seed = 3300, Music = "music_level3", FogStart = 110f, FogEnd = 320f, SunIntensity = 0.9f, AmbientScale = 1.15f,
     };
 }

@@ -151,6 +151,7 @@ internal static class TrackBuilder
         box.Center = new Vector3(0, 0.8f - local.Y, 0);
         var model = magnet ? CityArt.MagnetPickup() : CityArt.Coin2xPickup();
         var vis = ModelSpawner.Spawn(e, model, o);
+        ModelSpawner.Spawn(e, CityArt.PickupHalo(magnet), vis);
         foreach (var mr in Looks.Renderers(vis)) { mr.VisualSpin = 90f; mr.VisualBob = 0.25f; }
     }
 
