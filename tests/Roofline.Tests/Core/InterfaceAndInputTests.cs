@@ -92,6 +92,39 @@ public class InterfaceAndInputTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks_the_button_and_the_gui()
+    {
+        int clicks = 0;
+        GuiMenu? m = null;
+        var host = EngineTestKit.Host(e =>
+        {
+            var c = e.CreateObject("canvas"); c.AddComponent<Canvas>();
+            var b = e.CreateObject("button", c);
+            b.AddComponent<UiRect>().Anchor(new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 50));
+            b.AddComponent<UiButton>().AddListener(() => clicks++);
+            m = e.CreateObject("m").AddComponent<GuiMenu>();
+        });
+        host.Load("a");
+        var input = host.Engine.Input;
+        for (int i = 0; i < 6; i++)
+        {
+            // both written before the frame samples them, as a quick click reaches the host
+            input.SetPointer(new Vector2(50, 25), true);
+            input.SetPointer(new Vector2(50, 25), false);
+            host.Frames(1);
+            Assert.True(input.PointerPressed && input.PointerDown, "the press shows in the frame after it");
+            host.Frames(1);
+            Assert.True(input.PointerReleased && !input.PointerDown, "the release shows in the frame after that");
+        }
+        Assert.Equal(6, clicks);
+
+        input.SetPointer(new Vector2(60, 60), true);
+        input.SetPointer(new Vector2(60, 60), false);
+        host.Frames(2);
+        Assert.Equal("Go", m!.Loaded);
+    }
+
     private sealed class GuiMenu : Component
     {
         public string? Loaded;

@@ -88,6 +88,24 @@ public class ScreenTests : IDisposable
         Assert.False(game.Process.HasExited, game.Output);
     }
 
+    [DisplayFact(NeedsXdotool = true)]
+    public void Quick_clicks_on_the_pause_and_continue_buttons_are_never_lost()
+    {
+        using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
+        string id = WaitForWindow(game);
+        ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
+        Shot(game);
+        // xdotool's click sends the press and the release together: both land between two polls of the window
+        for (int i = 0; i < 3; i++)
+        {
+            ScreenKit.Tool("xdotool", "mousemove", "--window", id, "1224", "56", "click", "1");
+            ShotWhen(game, s => s.TimeScale == 0f, TimeSpan.FromSeconds(5), $"quick click {2 * i + 1} on pause");
+            ScreenKit.Tool("xdotool", "mousemove", "--window", id, "640", "295", "click", "1");
+            ShotWhen(game, s => s.TimeScale == 1f, TimeSpan.FromSeconds(5), $"quick click {2 * i + 2} on continue");
+        }
+        Assert.Equal(3, game.Output.Split('\n').Count(l => l.Trim() == "continue"));
+    }
+
     /// <summary>Jumps and watches the next shots for the rider to rise; tries again after it lands when something held it back.</summary>
     private void JumpUntilAirborne(ScreenKit.Game game, string what, Action jump)
     {
