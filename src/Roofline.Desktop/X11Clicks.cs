@@ -60,16 +60,22 @@ internal sealed class X11Clicks : IDisposable
                 || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
             {
                 log.Info("quick clicks: the X server has no XInput 2; a click shorter than a frame may be missed");
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             mask = Marshal.AllocHGlobal(4);
             Marshal.WriteInt32(mask, (1 << XI_RawButtonPress) | (1 << XI_RawButtonRelease));
             var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), ref m, 1);
-            XFlush(display);
+            int selected = XISelectEvents(display, XDefaultRootWindow(display), ref m, 1);
+            _ = XFlush(display);
             Marshal.FreeHGlobal(mask);
             mask = IntPtr.Zero;
+            if (selected != 0)
+            {
+                log.Info("quick clicks: the X server refused to report button presses; a click shorter than a frame may be missed");
+                _ = XCloseDisplay(display);
+                return null;
+            }
             ev = Marshal.AllocHGlobal(EventSize);
             return new X11Clicks(display, ev) { _opcode = opcode };
         }
@@ -77,7 +83,7 @@ internal sealed class X11Clicks : IDisposable
         {
             log.Info($"quick clicks: X11 input is not available ({e.GetType().Name}); a click shorter than a frame may be missed");
             if (mask != IntPtr.Zero) Marshal.FreeHGlobal(mask);
-            if (display != IntPtr.Zero) XCloseDisplay(display);
+            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
             return null;
         }
     }
@@ -89,7 +95,7 @@ internal sealed class X11Clicks : IDisposable
         int presses = 0;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
+            _ = XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtension) != _opcode) continue;
             if (XGetEventData(_display, _event) == 0) continue;
             int type = Marshal.ReadInt32(_event, CookieEvType);
@@ -107,7 +113,7 @@ internal sealed class X11Clicks : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
         Marshal.FreeHGlobal(_event);
     }

@@ -26,6 +26,10 @@ internal sealed class LiveWindow : IDisposable
 
     public LiveWindow(int width, int height, bool tutorialDone = true, int seed = 11)
     {
+        // the window library kills the process when it cannot open the display: make sure it can, first
+        string? problem = null;
+        for (int i = 0; i < 5 && (problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"))) != null; i++) Thread.Sleep(200);
+        Assert.True(problem == null, problem);
         _folder = ScreenKit.TempFolder("live");
         if (tutorialDone) Store.SetInt("firstgame", 1);
         var options = DesktopOptions.Parse(new[] { "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "0", "--no-vsync" });

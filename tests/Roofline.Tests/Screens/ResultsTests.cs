@@ -43,7 +43,7 @@ public sealed class ResultsTests
         Assert.Equal("9", run.Label("levelLabel"));
         Assert.Equal(pointsAfter, Player.score);
         // the page shows the run's own points, before any bonus, and marks a beaten best
-        Assert.Equal(points.ToString(), run.Label("pointsLabel"));
+        Assert.Equal(points.ToString(CultureInfo.InvariantCulture), run.Label("pointsLabel"));
         Assert.Equal(marked, run.Results.newbest.ActiveSelf);
         Assert.Equal("levelend", run.Host.Audio.Played[^1]);
         run.Host.Seconds(1.1f);
