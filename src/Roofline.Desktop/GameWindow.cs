@@ -138,7 +138,7 @@ public sealed class GameWindow : IDisposable
         if (_appliedFps == int.MinValue && !uncapped)
             _log.Info(_options.Fps is int asked
                 ? $"frame rate: {asked.ToString(CultureInfo.InvariantCulture)} (from --fps)"
-                : $"frame rate: the display's {fps.ToString(CultureInfo.InvariantCulture)} Hz (the game asks for {_engine.App.TargetFrameRate.ToString(CultureInfo.InvariantCulture)}; --fps 30 saves power)");
+                : $"frame rate: the display's {fps.ToString(CultureInfo.InvariantCulture)} Hz (--fps 30 saves power)");
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
     }
