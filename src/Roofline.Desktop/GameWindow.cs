@@ -36,6 +36,9 @@ public sealed class GameWindow : IDisposable
         if (!options.NoVsync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
+        // a display that answers the probe can still refuse a window (no GL, too many clients): without
+        // this every later call would fail and log, frame after frame
+        if (!Raylib.IsWindowReady()) throw new WindowOpenException($"could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -231,3 +234,6 @@ public sealed class GameWindow : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The display answered but gave no window.</summary>
+public sealed class WindowOpenException(string message) : Exception(message);

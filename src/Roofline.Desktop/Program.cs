@@ -65,17 +65,27 @@ public static class Program
         using var web = new WebClient();
         var clipboard = new RaylibClipboard();
 
-        using var window = new GameWindow(options, log, input, audio => new Engine(new EngineOptions
+        GameWindow opened;
+        try
         {
-            Scenes = scenes,
-            Store = store,
-            Log = log,
-            Audio = audio,
-            UrlOpener = new DesktopUrlOpener(log),
-            DataFolder = dataDir,
-            Services = new Services().Add(web).Add(kit).Add<IClipboard>(clipboard),
-            Development = options.Dev,
-        }));
+            opened = new GameWindow(options, log, input, audio => new Engine(new EngineOptions
+            {
+                Scenes = scenes,
+                Store = store,
+                Log = log,
+                Audio = audio,
+                UrlOpener = new DesktopUrlOpener(log),
+                DataFolder = dataDir,
+                Services = new Services().Add(web).Add(kit).Add<IClipboard>(clipboard),
+                Development = options.Dev,
+            }));
+        }
+        catch (WindowOpenException e)
+        {
+            Console.WriteLine($"Roofline: {e.Message}");
+            return 2;
+        }
+        using var window = opened;
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
         window.Engine.SceneLoaded += _ => store.Checkpoint();
         window.Engine.App.UseIdentityOf(typeof(Program).Assembly);

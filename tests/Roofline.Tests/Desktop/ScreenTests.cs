@@ -93,7 +93,8 @@ public class ScreenTests : IDisposable
     {
         using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
         string id = WaitForWindow(game);
-        ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
+        // the clicks go to whatever window is on top at that point, so this one is raised first
+        ScreenKit.Tool("xdotool", "windowraise", id, "windowfocus", "--sync", id);
         Shot(game);
         // xdotool's click sends the press and the release together: both land between two polls of the window
         for (int i = 0; i < 3; i++)
