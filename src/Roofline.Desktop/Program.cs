@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimes.Mark("main");
         var options = DesktopOptions.Parse(args);
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
         if (options.Error != null) { Console.WriteLine($"Roofline: {options.Error} (see --help)"); return 2; }
@@ -40,6 +41,7 @@ public static class Program
         }
 
         var input = LoadInputSettings(dataDir, options, log);
+        StartTimes.Mark("options, folder, lock");
 
         var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
         if (problem != null) { Console.WriteLine($"Roofline: {problem}"); return 2; }
@@ -47,6 +49,7 @@ public static class Program
         using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, DataFolder.StoreFileName), log);
         // Ending by a signal skips the using blocks; what still waits to be saved is written then too.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Dispose();
+        StartTimes.Mark("store open");
 
         var scenes = GameHooks.Scenes(log);
         string start = options.Scene ?? (scenes.Entries.Count > 0 ? scenes.Entries[0].Name : DemoScene.Name);
@@ -64,6 +67,7 @@ public static class Program
         using var kitServer = embeddedKit;
         using var web = new WebClient();
         var clipboard = new RaylibClipboard();
+        StartTimes.Mark("kit started");
 
         GameWindow opened;
         try
@@ -86,10 +90,12 @@ public static class Program
             return 2;
         }
         using var window = opened;
+        StartTimes.Mark("window and engine");
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
         window.Engine.SceneLoaded += _ => store.Checkpoint();
         window.Engine.App.UseIdentityOf(typeof(Program).Assembly);
         window.Engine.Services.Add<IShareSheet>(new CanvasShareSheet(window.Engine, clipboard));
+        window.Engine.SceneLoaded += static e => StartTimes.Mark("scene " + e.Name + " built");
         window.Engine.LoadScene(start);
         log.Info($"Roofline: scene {start}, data in {dataDir}, kit {kit}");
         if (Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") return FirstFrame(window);
@@ -104,6 +110,7 @@ public static class Program
         for (int i = 0; i < 600; i++)
         {
             window.Step(1f / 60f);
+            StartTimes.Mark("frame " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (!window.Engine.HasPendingLoad && window.Engine.ActiveScene != null) break;
         }
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
