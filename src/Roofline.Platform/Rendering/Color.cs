@@ -20,9 +20,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>From a hex text such as "#ff8800" or "ff8800cc".</summary>
     public static Color FromHex(string hex)
     {
-        var h = hex.TrimStart('#');
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), h.Length >= 8 ? P(6) : (byte)255);
+        // no strings made: art calls this per pixel
+        var h = hex.AsSpan().TrimStart('#');
+        byte P(ReadOnlySpan<char> h, int i) => byte.Parse(h.Slice(i, 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        return FromBytes(P(h, 0), P(h, 2), P(h, 4), h.Length >= 8 ? P(h, 6) : (byte)255);
     }
 
     public Color WithAlpha(float a) => new(R, G, B, a);
