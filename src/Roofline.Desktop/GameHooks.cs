@@ -4,7 +4,7 @@ using Roofline.Platform;
 namespace Roofline.Desktop;
 
 /// <summary>
-/// The one place the window reaches into the game: its scene catalog.
+/// The one place the window reaches into the game: its scene catalog, and the art a scene opens with.
 /// </summary>
 public static class GameHooks
 {
@@ -21,4 +21,7 @@ public static class GameHooks
         if (reg.Find(DemoScene.Name) == null) reg.Add(DemoScene.Name, DemoScene.Build);
         return reg;
     }
+
+    /// <summary>Paints the art <paramref name="scene"/> opens with on worker threads while the window opens.</summary>
+    public static void Prewarm(string scene, Log log) => _ = SceneCatalog.Prewarm(scene, log);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Roofline.Game.Scenes;
 using Roofline.Platform;
 
 namespace Roofline.Desktop;
@@ -18,6 +19,8 @@ public static class Program
         var log = new Log();
         log.AddSink(static l => Console.WriteLine(l.ToString()));
         Log.Shared.AddSink(static l => Console.WriteLine(l.ToString()));
+        // the first scene's pictures are painted on worker threads while the store, the kit and the window open
+        GameHooks.Prewarm(options.Scene ?? SceneCatalog.Splash, log);
 
         var env = new Dictionary<string, string?>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) env[(string)e.Key] = e.Value as string;

@@ -26,10 +26,11 @@ public static class HudArt
         "panel", "button", "progress_frame", "progress_fill", "magnet", "double",
     };
 
-    private static readonly ConcurrentDictionary<string, Sprite> s_cache = new();
+    // lazy entries: a picture asked for while another thread paints it is waited for, not painted twice
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> s_cache = new();
 
     /// <summary>The sprite called <paramref name="name"/> (one of <see cref="Names"/>), made once.</summary>
-    public static Sprite Get(string name) => s_cache.GetOrAdd(name, n => new Sprite(Make(n), n));
+    public static Sprite Get(string name) => s_cache.GetOrAdd(name, static n => new Lazy<Sprite>(() => new Sprite(Make(n), n))).Value;
 
     /// <summary>Paints every picture now, in parallel (for a loading screen).</summary>
     public static void Preload() => Parallel.ForEach(Names, n => Get(n));

@@ -19,10 +19,11 @@ public static class ScreenArt
         "level_1", "level_2", "level_3", "level_4", "level_2_locked", "level_3_locked", "level_4_locked",
     };
 
-    private static readonly ConcurrentDictionary<string, Sprite> s_cache = new();
+    // lazy entries: a picture asked for while another thread paints it is waited for, not painted twice
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> s_cache = new();
 
     /// <summary>The sprite called <paramref name="name"/> (one of <see cref="Names"/>), painted once.</summary>
-    public static Sprite Get(string name) => s_cache.GetOrAdd(name, n => new Sprite(Make(n), n));
+    public static Sprite Get(string name) => s_cache.GetOrAdd(name, static n => new Lazy<Sprite>(() => new Sprite(Make(n), n))).Value;
 
     /// <summary>Paints every picture now, in parallel (the splash does it while the logo is up).</summary>
     public static void Preload() => Parallel.ForEach(Names, n => Get(n));

@@ -60,6 +60,35 @@ public static class SceneCatalog
         return r;
     }
 
+    /// <summary>
+    /// Starts painting, on worker threads, the pictures and sounds <paramref name="scene"/> opens with, so they
+    /// are ready (or nearly) when its build asks for them while the window is still opening. Touches no
+    /// scene object: only the art caches, which are safe across threads. A failure is logged; the build then
+    /// meets it again and reports it where it belongs.
+    /// </summary>
+    public static Task Prewarm(string scene, Log log) => Task.Run(() =>
+    {
+        try
+        {
+            if (scene is Splash or Loading)
+                Parallel.Invoke(() => _ = ScreenArt.Backdrop, () => _ = ScreenArt.Logo, () => _ = ScreenArt.Spinner, () => _ = ScreenArt.PriceTag);
+            else if (IndexOfLevel(scene) is int i and >= 0)
+            {
+                int level = i + 1;
+                // the level's own track and the effects, not the other levels' music
+                Parallel.Invoke(HudArt.Preload, () => _ = BoardArt.Textures, () => _ = SoundArt.Music(level),
+                    () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); });
+            }
+        }
+        catch (Exception e) { log.Warning($"painting the art of {scene} ahead failed: {e.GetType().Name}: {e.Message}"); }
+    });
+
+    private static int IndexOfLevel(string scene)
+    {
+        for (int i = 0; i < Levels.Count; i++) if (Levels[i] == scene) return i;
+        return -1;
+    }
+
     /// <summary>The scene with the kit's object first, unless an earlier scene left it.</summary>
     private static Action<Engine> WithKit(Action<Engine> build) => e =>
     {
