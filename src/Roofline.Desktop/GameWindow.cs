@@ -39,11 +39,14 @@ public sealed class GameWindow : IDisposable
         // a display that answers the probe can still refuse a window (no GL, too many clients): without
         // this every later call would fail and log, frame after frame
         if (!Raylib.IsWindowReady()) throw new WindowOpenException($"could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        StartTimes.Mark("window open");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (openAudio) _audio = new RaylibAudioDevice(log);
+        StartTimes.Mark("audio open");
         _engine = makeEngine(_audio);
+        StartTimes.Mark("engine made");
         _renderer = new RaylibRenderer(log, FontPath());
         _engine.Renderer = _renderer;
         _mapper = new InputMapper(input);
