@@ -42,6 +42,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
     public int Uploads { get; private set; }
+    /// <summary>Time spent uploading meshes and textures (the start-up times report them).</summary>
+    public long MeshUploadTicks, TextureUploadTicks;
 
     public void NextFrame() => _frame++;
 
@@ -68,7 +70,9 @@ internal sealed unsafe class GpuCache : IDisposable
             g = _spare.Count > 0 ? _spare.Pop() : new GpuMesh();
             _meshes[mesh] = g;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Upload(mesh, g);
+        MeshUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         g.LastUsed = _frame;
         g.Pinned = false;
         if (release && !KeepCpuCopies && g.Pieces.Length > 0)
@@ -190,22 +194,75 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
         if (e.Tex.Id != 0 && !DrawList.HoldTexture(e.Tex)) Raylib.UnloadTexture(e.Tex);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture2D tex;
-        fixed (byte* p = t.Pixels)
+        // smooth pictures go up with their mip levels, made here: the driver's own mipmap pass costs a
+        // software renderer a shader compile on first use (over 100 ms on the first frame of a level)
+        int levels = 1;
+        var pixels = t.Smooth ? WithMipLevels(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
+        fixed (byte* p = pixels)
         {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         if (t.Smooth)
         {
-            Raylib.GenTextureMipmaps(ref tex);
             // a software renderer pays for blending two mip levels on every pixel; one reads the same at a glance
             Raylib.SetTextureFilter(tex, Software ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t] = (tex, t.Version);
+        TextureUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return tex;
+    }
+
+    /// <summary>
+    /// The RGBA picture followed by its mip levels down to 1x1, each level half the size of the one above
+    /// (rounded down, at least 1), as OpenGL counts them. A level's texel is the bilinear sample of the level
+    /// above at its centre, edges clamped: for even sizes the average of the 2x2 texels under it, which is
+    /// what the driver's linear mipmap pass gives.
+    /// </summary>
+    internal static byte[] WithMipLevels(byte[] rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        var all = new byte[total];
+        Array.Copy(rgba, all, (long)width * height * 4);
+        int src = 0, sw = width, sh = height;
+        int dst = sw * sh * 4;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            float kx = sw / (float)dw, ky = sh / (float)dh;
+            for (int y = 0; y < dh; y++)
+            {
+                float v = (y + 0.5f) * ky - 0.5f;
+                int y0 = (int)MathF.Floor(v); float fy = v - y0;
+                int ya = Math.Clamp(y0, 0, sh - 1), yb = Math.Clamp(y0 + 1, 0, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    float u = (x + 0.5f) * kx - 0.5f;
+                    int x0 = (int)MathF.Floor(u); float fx = u - x0;
+                    int xa = Math.Clamp(x0, 0, sw - 1), xb = Math.Clamp(x0 + 1, 0, sw - 1);
+                    int a = src + (ya * sw + xa) * 4, b = src + (ya * sw + xb) * 4, c = src + (yb * sw + xa) * 4, d = src + (yb * sw + xb) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int ch = 0; ch < 4; ch++)
+                    {
+                        float top = all[a + ch] + (all[b + ch] - all[a + ch]) * fx;
+                        float bottom = all[c + ch] + (all[d + ch] - all[c + ch]) * fx;
+                        all[o + ch] = (byte)Math.Clamp((int)(top + (bottom - top) * fy + 0.5f), 0, 255);
+                    }
+                }
+            }
+            src = dst; dst += dw * dh * 4; sw = dw; sh = dh;
+        }
+        return all;
     }
 
     public void Dispose()

@@ -92,9 +92,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _gpu.NextFrame();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         // the walk and the label textures first: redrawing a label switches render targets
+        bool first = _frame == 1;
+        if (first) StartTimes.Mark("first render: engine frame");
         _walker.Walk(engine);
         foreach (var m in _walker.RetiredMeshes) _gpu.Forget(m);
+        if (first) StartTimes.Mark("first render: scene walk");
         _ui.Prepare(engine, _walker.Canvases);
+        if (first) StartTimes.Mark("first render: labels");
         bool capture = _capturePath != null;
         if (capture)
         {
@@ -123,11 +127,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _frustum = Frustum.FromViewProjection(_viewProjection);
             var light = _walker.Light;
             _sky.Draw(rs, pos, rot, _viewProjection, w, h, (float)engine.Time.UnscaledTime, light?.Transform.Forward);
+            if (first) StartTimes.Mark("first render: sky");
             Draw3D(engine, pos, view, proj);
+            if (first) StartTimes.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"first render: 3d (mesh uploads {System.Diagnostics.Stopwatch.GetElapsedTime(0, _gpu.MeshUploadTicks).TotalMilliseconds:0} ms, textures {System.Diagnostics.Stopwatch.GetElapsedTime(0, _gpu.TextureUploadTicks).TotalMilliseconds:0} ms)"));
         }
         else _sky.Draw(rs, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, w, h, (float)engine.Time.UnscaledTime);
 
         _ui.Draw(engine, _walker.Canvases);
+        if (first) StartTimes.Mark("first render: ui");
 
         if (capture)
         {

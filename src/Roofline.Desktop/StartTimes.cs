@@ -20,7 +20,7 @@ public static class StartTimes
         if (!On) return;
         double now = (DateTime.Now - Started).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start_time {phase}: {now:0.0} ms (+{now - _last:0.0}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, jit {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms {System.Runtime.JitInfo.GetCompiledMethodCount()} methods"));
+            $"start_time {phase}: {now:0.0} ms (+{now - _last:0.0}), allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, rss {Environment.WorkingSet / 1048576.0:0} MB, gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, jit {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms {System.Runtime.JitInfo.GetCompiledMethodCount()} methods"));
         _last = now;
     }
 }
