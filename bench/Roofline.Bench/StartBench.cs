@@ -6,9 +6,10 @@ namespace Roofline.Bench;
 
 /// <summary>
 /// Start-up on the current display: from process start to the first drawn frame of the default start
-/// (the menu) and of level 1, against a bare Raylib window that opens and draws one cleared frame, each
-/// a fresh process, in turns in one run so a busy machine slows all alike; medians of the turns.
-/// rss_ratio is level 1's resident memory at its first frame over the bare window's.
+/// (the game started without --scene: its first scene, the splash) and of level 1, against a bare Raylib
+/// window that opens and draws one cleared frame, each a fresh process, in turns in one run so a busy
+/// machine slows all alike; medians of the turns. rss_ratio is level 1's resident memory at its first
+/// frame over the bare window's.
 /// Args: [turns] (default 5).
 /// </summary>
 public sealed class StartBench : IBench
@@ -37,7 +38,7 @@ public sealed class StartBench : IBench
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "Roofline.dll"), bench = Path.Combine(dir, "Roofline.Bench.dll");
         var data = Path.Combine(Path.GetTempPath(), "roofline-startbench-" + Environment.ProcessId);
-        var menu = new List<double>(); var level = new List<double>(); var bare = new List<double>();
+        var first = new List<double>(); var level = new List<double>(); var bare = new List<double>();
         var levelRss = new List<double>(); var bareRss = new List<double>();
         try
         {
@@ -49,7 +50,7 @@ public sealed class StartBench : IBench
                 var b = Child(bench, null, null);
                 if (m == null || l == null || b == null) return 1;
                 if (turn < 0) continue;
-                menu.Add(m.Value.Ms); level.Add(l.Value.Ms); bare.Add(b.Value.Ms);
+                first.Add(m.Value.Ms); level.Add(l.Value.Ms); bare.Add(b.Value.Ms);
                 levelRss.Add(l.Value.Rss); bareRss.Add(b.Value.Rss);
             }
         }
@@ -57,9 +58,9 @@ public sealed class StartBench : IBench
         {
             try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
         }
-        double mm = Median(menu), lm = Median(level), bm = Median(bare);
-        Console.Error.WriteLine($"start bench: {turns} turns; menu {string.Join(" ", menu.Select(Stats.F))} ms, level {string.Join(" ", level.Select(Stats.F))} ms, bare {string.Join(" ", bare.Select(Stats.F))} ms; level rss {Stats.F(Median(levelRss) / 1048576)} MB, bare {Stats.F(Median(bareRss) / 1048576)} MB");
-        Console.WriteLine($"{{\"bench\":\"start\",\"menu_ms\":{Stats.F(mm)},\"level_ms\":{Stats.F(lm)},\"bare_ms\":{Stats.F(bm)},\"menu_ratio\":{Stats.F(mm / bm)},\"level_ratio\":{Stats.F(lm / bm)},\"rss_ratio\":{Stats.F(Median(levelRss) / Median(bareRss))}}}");
+        double mm = Median(first), lm = Median(level), bm = Median(bare);
+        Console.Error.WriteLine($"start bench: {turns} turns; default start {string.Join(" ", first.Select(Stats.F))} ms, level {string.Join(" ", level.Select(Stats.F))} ms, bare {string.Join(" ", bare.Select(Stats.F))} ms; level rss {Stats.F(Median(levelRss) / 1048576)} MB, bare {Stats.F(Median(bareRss) / 1048576)} MB");
+        Console.WriteLine($"{{\"bench\":\"start\",\"default_start_ms\":{Stats.F(mm)},\"level_ms\":{Stats.F(lm)},\"bare_ms\":{Stats.F(bm)},\"default_start_ratio\":{Stats.F(mm / bm)},\"level_ratio\":{Stats.F(lm / bm)},\"rss_ratio\":{Stats.F(Median(levelRss) / Median(bareRss))}}}");
         return 0;
     }
 

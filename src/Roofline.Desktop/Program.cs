@@ -117,6 +117,12 @@ public static class Program
             if (!window.Engine.HasPendingLoad && window.Engine.ActiveScene != null) break;
         }
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        if (StartTimes.Enabled)
+        {
+            // what stays alive, for the memory figures: after a full collection
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            StartTimes.Mark("after a full collection");
+        }
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first_frame_ms={since.TotalMilliseconds:0.0} rss_bytes={Environment.WorkingSet}"));
         return 0;
     }

@@ -12,6 +12,7 @@ public static class StartTimes
     public const string Variable = "ROOFLINE_START_TIMES";
 
     private static readonly bool On = Environment.GetEnvironmentVariable(Variable) == "1";
+    public static bool Enabled => On;
     private static readonly DateTime Started = On ? Process.GetCurrentProcess().StartTime : default;
     private static double _last;
 

@@ -71,7 +71,7 @@ public static class SceneCatalog
         try
         {
             if (scene is Splash or Loading)
-                Parallel.Invoke(() => _ = ScreenArt.Backdrop, () => _ = ScreenArt.Logo, () => _ = ScreenArt.Spinner, () => _ = ScreenArt.PriceTag);
+                { _ = ScreenArt.Backdrop; _ = ScreenArt.Logo; _ = ScreenArt.Spinner; _ = ScreenArt.PriceTag; }
             else if (IndexOfLevel(scene) is int i and >= 0)
             {
                 int level = i + 1;
