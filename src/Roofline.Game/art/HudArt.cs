@@ -77,7 +77,22 @@ public static class HudArt
         Button,
     }
 
-    private static readonly ConcurrentDictionary<(PlateKind, int, int), Sprite> s_plates = new();
+    // lazy entries, as for the named pictures: a plate being painted ahead is waited for, not painted twice
+    private static readonly ConcurrentDictionary<(PlateKind, int, int), Lazy<Sprite>> s_plates = new();
+
+    /// <summary>
+    /// The plates a level's HUD, pause menu and results are made of, painted ahead while the window opens
+    /// (the two cards alone are over a million pixels). One not listed is painted when first asked for.
+    /// </summary>
+    public static readonly IReadOnlyList<(PlateKind Kind, int Width, int Height)> LevelPlates = new[]
+    {
+        (PlateKind.Card, 720, 630), (PlateKind.Card, 520, 470), (PlateKind.Band, 640, 54),
+        (PlateKind.Hud, 560, 54), (PlateKind.Hud, 330, 104), (PlateKind.Hud, 250, 96), (PlateKind.Hud, 160, 46), (PlateKind.Hud, 80, 80),
+        (PlateKind.Button, 380, 84), (PlateKind.Button, 146, 118), (PlateKind.Button, 150, 40),
+    };
+
+    /// <summary>Paints <see cref="LevelPlates"/> now, in parallel.</summary>
+    public static void PreloadLevelPlates() => Parallel.ForEach(LevelPlates, p => Plate(p.Kind, p.Width, p.Height));
 
     /// <summary>
     /// A rounded plate painted for a rect of <paramref name="width"/> by <paramref name="height"/>
@@ -87,7 +102,7 @@ public static class HudArt
     public static Sprite Plate(PlateKind kind, int width, int height)
     {
         width = Math.Clamp(width, 8, 2048); height = Math.Clamp(height, 8, 2048);
-        return s_plates.GetOrAdd((kind, width, height), k => new Sprite(PaintPlate(k.Item1, k.Item2, k.Item3), $"plate_{k.Item1}_{k.Item2}x{k.Item3}".ToLowerInvariant()));
+        return s_plates.GetOrAdd((kind, width, height), static k => new Lazy<Sprite>(() => new Sprite(PaintPlate(k.Item1, k.Item2, k.Item3), $"plate_{k.Item1}_{k.Item2}x{k.Item3}".ToLowerInvariant()))).Value;
     }
 
     // ---- palette -------------------------------------------------------------------------------

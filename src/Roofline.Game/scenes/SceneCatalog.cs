@@ -76,7 +76,7 @@ public static class SceneCatalog
             {
                 int level = i + 1;
                 // the level's own track and the effects, not the other levels' music
-                Parallel.Invoke(HudArt.Preload, () => _ = BoardArt.Textures, () => _ = SoundArt.Music(level),
+                Parallel.Invoke(HudArt.Preload, HudArt.PreloadLevelPlates, () => _ = BoardArt.Textures, () => _ = SoundArt.Music(level),
                     () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); });
             }
         }
