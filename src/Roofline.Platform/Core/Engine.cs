@@ -37,6 +37,9 @@ public sealed class EngineOptions
 /// end-of-frame sequences and removal of destroyed objects.
 /// Work from other threads comes in only through <see cref="Post(Action, string)"/> and runs right
 /// after input is sampled; the back request (Esc, the pad's Start) is routed to the top handler then too.
+/// While frames are held (<see cref="Hold"/>: a full-screen ad is up) a frame only drains the queue,
+/// samples input, routes the back request, runs the hooks of objects that run while held and draws:
+/// game time, physics, scene loads, delayed calls, sequences and every other hook wait where they are.
 /// </summary>
 public sealed class Engine
 {
@@ -66,6 +69,7 @@ public sealed class Engine
     private bool _anyDestroyed;
     private int _pendingLoad = -1;
     private UiButton? _pressedButton;
+    private readonly List<object> _holders = new(2);
 
     public Engine(EngineOptions? options = null)
     {
@@ -153,6 +157,34 @@ public sealed class Engine
 
     /// <summary>A uniform integer from <paramref name="min"/> to <paramref name="maxExclusive"/> − 1.</summary>
     public int RandomRange(int min, int maxExclusive) => maxExclusive <= min ? min : Random.Next(min, maxExclusive);
+
+    // ---- holding the frames ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Stops the game where it is until <paramref name="owner"/> releases it (several owners may hold at
+    /// once; the game goes on when the last lets go). Frames still come: the queue drains, input is
+    /// sampled, objects marked <see cref="SceneObject.RunsWhileHeld"/> run and the window draws. The
+    /// time scale is not touched. Frame thread only.
+    /// </summary>
+    public void Hold(object owner)
+    {
+        CheckFrameThread();
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!_holders.Contains(owner)) _holders.Add(owner);
+    }
+
+    /// <summary>Lets go of a hold; the game's frames go on from where they stopped once nobody holds.</summary>
+    public void Release(object owner)
+    {
+        CheckFrameThread();
+        _holders.Remove(owner);
+    }
+
+    /// <summary>True while someone holds the game's frames.</summary>
+    public bool IsHeld => _holders.Count > 0;
+
+    /// <summary>Whether <paramref name="c"/>'s hooks run in this frame: always, or while held only on objects that run while held.</summary>
+    private bool Runs(Component c) => _holders.Count == 0 || c.Object.RunsWhileHeld;
 
     // ---- scenes ---------------------------------------------------------------------------------
 
@@ -658,32 +690,36 @@ public sealed class Engine
     {
         t_current = this;
         _frameThread = Environment.CurrentManagedThreadId;
-        ApplyPendingLoad();
-        Time.Advance(unscaledStep);
+        if (!IsHeld) ApplyPendingLoad();
+        if (IsHeld) Time.AdvanceHeld(unscaledStep);
+        else Time.Advance(unscaledStep);
         Input.Sample();
         UpdateButtons();
         Queue.Drain();
         if (_backRequested) { _backRequested = false; RouteBack(); }
         StartNew();
-        Physics.Step(Time.DeltaTime);
+        if (!IsHeld) Physics.Step(Time.DeltaTime);
 
         int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _updaters[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || !c.IsActiveAndEnabled || !Runs(c)) continue;
             try { c.Update(); } catch (Exception e) { LogFailure(c, nameof(Component.Update), e); }
         }
 
-        Delayed.RunDue();
-        RunTimedDestroys();
-        Sequences.RunDue();
+        if (!IsHeld)
+        {
+            Delayed.RunDue();
+            RunTimedDestroys();
+            Sequences.RunDue();
+        }
 
         n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _lateUpdaters[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || !c.IsActiveAndEnabled || !Runs(c)) continue;
             try { c.LateUpdate(); } catch (Exception e) { LogFailure(c, nameof(Component.LateUpdate), e); }
         }
 
@@ -692,13 +728,13 @@ public sealed class Engine
         for (int i = 0; i < n; i++)
         {
             var c = _guiDrawers[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || !c.IsActiveAndEnabled || !Runs(c)) continue;
             try { c.OnGui(Gui); } catch (Exception e) { LogFailure(c, nameof(Component.OnGui), e); }
         }
         Gui.EndPass();
         Renderer?.Render(this);
 
-        Sequences.RunEndOfFrame();
+        if (!IsHeld) Sequences.RunEndOfFrame();
         RemoveDestroyed();
     }
 
@@ -707,7 +743,7 @@ public sealed class Engine
         for (int i = 0; i < _toStart.Count; i++)
         {
             var c = _toStart[i];
-            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled || !Runs(c)) continue;
             c.Started = true;
             Call(c, static x => x.Start(), nameof(Component.Start));
         }

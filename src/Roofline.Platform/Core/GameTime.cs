@@ -41,4 +41,15 @@ public sealed class GameTime
         SmoothDeltaTime = _smooth;
         FrameCount++;
     }
+
+    /// <summary>A frame while the game is held: real time passes, game time stands where it is.</summary>
+    internal void AdvanceHeld(float unscaledStep)
+    {
+        if (!float.IsFinite(unscaledStep) || unscaledStep < 0) unscaledStep = 0;
+        unscaledStep = Math.Min(unscaledStep, MaxStep);
+        UnscaledDeltaTime = unscaledStep;
+        DeltaTime = 0;
+        UnscaledTime += unscaledStep;
+        FrameCount++;
+    }
 }

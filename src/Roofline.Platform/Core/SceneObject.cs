@@ -36,6 +36,11 @@ public sealed class SceneObject
     public bool PendingDestroy { get; internal set; }
     /// <summary>Carried over when another scene loads.</summary>
     public bool SurvivesLoads { get; internal set; }
+    /// <summary>
+    /// Its hooks go on while the engine's frames are held (<see cref="Engine.Hold"/>): the full-screen ad
+    /// and its overlay. Set it on each object that must run, children included.
+    /// </summary>
+    public bool RunsWhileHeld { get; set; }
     internal bool CreationDone { get; set; }
     internal int SceneGeneration { get; set; }
 
