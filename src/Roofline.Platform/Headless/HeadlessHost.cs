@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Roofline.Platform.Ads;
 
 namespace Roofline.Platform;
 
@@ -9,7 +10,9 @@ namespace Roofline.Platform;
 /// scripted per frame: keys, touch paths, tilt, the pointer. HTTP is real (a <see cref="WebClient"/>);
 /// while a request is in flight each frame waits up to a millisecond for it, so frames go on but a
 /// wait for a real server is measured in real time too. The share sheet is the canvas one, copying
-/// into a recording clipboard.
+/// into a recording clipboard. The ads layer has no network unless a test registers one
+/// (<see cref="UseAdNetwork"/>); each frame first waits for the ad events already raised to be
+/// handled on their pool thread, so an event raised in one frame reaches the game in the next.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -37,6 +40,18 @@ public sealed class HeadlessHost
         Clipboard = new RecordingClipboard();
         ShareSheet = new CanvasShareSheet(Engine, Clipboard);
         Engine.Services.Add(new WebClient(webLimits)).Add<IClipboard>(Clipboard).Add<IShareSheet>(ShareSheet);
+        Engine.Services.Add(new MobileAds(Engine, null));
+    }
+
+    /// <summary>The ads layer of the engine.</summary>
+    public MobileAds Ads => MobileAds.For(Engine);
+
+    /// <summary>Gives the ads layer a network (a real kit server's, or a test's own); returns the new layer.</summary>
+    public MobileAds UseAdNetwork(IAdNetwork? network, MobileAdsOptions? options = null)
+    {
+        var ads = new MobileAds(Engine, network, options);
+        Engine.Services.Add(ads);
+        return ads;
     }
 
     public Engine Engine { get; }
@@ -97,6 +112,7 @@ public sealed class HeadlessHost
         Audio.Clock = Engine.Time.UnscaledTime;
         var web = Engine.Services.Get<WebClient>();
         if (web is { InFlight: > 0 }) web.WaitForActivity(TimeSpan.FromMilliseconds(1));
+        Engine.Services.Get<MobileAds>()?.WaitForPoolWork(TimeSpan.FromSeconds(2));
         Engine.Frame(Step);
         FrameIndex++;
     }
