@@ -39,7 +39,8 @@ public sealed class MobileAds
     private int _mediationStarts;
     private readonly AdEventRecord[] _events = new AdEventRecord[128];
     private int _eventCount;
-    private readonly List<AdObject> _fetching = new();
+    private List<AdObject> _fetching = new();
+    private List<AdObject> _polling = new();
     private readonly List<UnitRecord> _units = new();
     internal readonly List<BannerView> Banners = new();
     private AdOverlay? _overlay;
@@ -364,27 +365,31 @@ public sealed class MobileAds
         EnsureOverlay();
     }
 
-    /// <summary>Moves every load on; called by the overlay once a frame.</summary>
+    /// <summary>Moves every load on, in the order they were asked for; called by the overlay once a frame.</summary>
     internal void PollFetches()
     {
-        for (int i = _fetching.Count - 1; i >= 0; i--)
+        if (_fetching.Count == 0) return;
+        // a load asked for while these end goes into the fresh list and waits for the next frame
+        (_fetching, _polling) = (_polling, _fetching);
+        for (int i = 0; i < _polling.Count; i++)
         {
-            var ad = _fetching[i];
+            var ad = _polling[i];
             var fetch = ad.Fetch;
-            if (fetch == null || ad.IsDestroyed) { _fetching.RemoveAt(i); continue; }
+            if (fetch == null || ad.IsDestroyed) continue;
             bool done;
+            AdError? failure = null;
             try { done = fetch.Poll(); }
             catch (Exception e)
             {
                 Engine.Log.Error($"ads: {e.GetType().Name} while loading {ad}: {e.Message}");
-                _fetching.RemoveAt(i);
-                ad.FetchEnded(null, new AdError(AdErrorCode.NetworkError, e.Message));
-                continue;
+                failure = new AdError(AdErrorCode.NetworkError, e.Message);
+                done = true;
             }
-            if (!done) continue;
-            _fetching.RemoveAt(i);
-            ad.FetchEnded(fetch.Creative, fetch.Error);
+            if (!done) { if (!_fetching.Contains(ad)) _fetching.Add(ad); continue; }
+            if (failure != null) ad.FetchEnded(null, failure);
+            else ad.FetchEnded(fetch.Creative, fetch.Error);
         }
+        _polling.Clear();
     }
 
     /// <summary>Loads on their way.</summary>
