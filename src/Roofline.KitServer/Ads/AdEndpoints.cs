@@ -120,6 +120,8 @@ public static class AdEndpoints
             w.WriteString("title", cr.Title);
             w.WriteString("body", cr.Body);
             w.WriteString("cta", cr.Cta);
+            // a text-only creative is drawn by the client, in the advertiser's colour
+            w.WriteString("accent", "#" + (cr.Accent & 0xFFFFFF).ToString("X6", CultureInfo.InvariantCulture));
             if (picture) w.WriteString("image_url", origin + "/ads/creative/" + cr.Id + (cr.Format == AdFormats.Banner ? ".png" : ".jpg"));
             else w.WriteNull("image_url");
             w.WriteNumber("width", picture ? width : 0);

@@ -19,7 +19,8 @@ public sealed class AdGame
     public const string Other = "other";
 
     public HeadlessHost Host { get; }
-    public MobileAds Ads { get; private set; }
+    /// <summary>The engine's ads layer (the one registered last).</summary>
+    public MobileAds Ads => MobileAds.For(Host.Engine);
     public ScriptedAdNetwork? Net { get; }
     public int Grants;
 
@@ -35,7 +36,7 @@ public sealed class AdGame
             .Add(Other, e => e.CreateObject("another screen"));
         Host = new HeadlessHost(scenes);
         Net = network as ScriptedAdNetwork;
-        Ads = Host.UseAdNetwork(network, options);
+        Host.UseAdNetwork(network, options);
         QelBridge.callBack = () => Grants++;
         if (load) Host.Load(Scene).Frames(1);
     }
