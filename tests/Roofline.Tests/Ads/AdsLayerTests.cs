@@ -119,7 +119,7 @@ public class AdsLayerTests
         long first = host.Engine.Time.FrameCount;
         host.Frames(1);
         Assert.Equal(new[] { -1, first + 1 }, later);
-        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("ads frame queue: InvalidOperationException in a queued action: broken handler"));
+        Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Error && l.Text.StartsWith("ads frame queue: InvalidOperationException in a queued action: broken handler", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -204,7 +204,7 @@ public class AdsLayerTests
         host.Frames(1);
         Assert.Null(ads.OnScreen);
         Assert.False(host.Engine.IsHeld);
-        Assert.DoesNotContain(host.Engine.Objects, o => o.Name.StartsWith("ad full screen"));
+        Assert.DoesNotContain(host.Engine.Objects, o => o.Name.StartsWith("ad full screen", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -320,7 +320,7 @@ public class AdsLayerTests
         int closedThread = 0;
         ads.OpenInspector(_ => closedThread = Environment.CurrentManagedThreadId);
         host.Frames(1);
-        var texts = host.Engine.Objects.Where(o => o.ActiveInHierarchy && o.Transform.Parent?.Object.Name.StartsWith("ad inspector row") == true)
+        var texts = host.Engine.Objects.Where(o => o.ActiveInHierarchy && o.Transform.Parent?.Object.Name.StartsWith("ad inspector row", StringComparison.Ordinal) == true)
             .Select(o => o.GetComponent<UiText>()?.Text).ToList();
         Assert.Contains(Unit, texts);
         Assert.Contains("Interstitial", texts);

@@ -11,7 +11,7 @@ namespace Roofline.Tests.Ads;
 [Collection(RunStatics.Name)]
 public class FormatTests
 {
-    private static SceneObject? Strip(AdGame g) => g.Host.Engine.Objects.FirstOrDefault(o => o.Name.StartsWith("ad banner #") && o.ActiveInHierarchy);
+    private static SceneObject? Strip(AdGame g) => g.Host.Engine.Objects.FirstOrDefault(o => o.Name.StartsWith("ad banner #", StringComparison.Ordinal) && o.ActiveInHierarchy);
 
     // ---- banner -------------------------------------------------------------------------------------
 
@@ -244,7 +244,7 @@ public class FormatTests
         g.Frames(2);
         Assert.Same(ad, c.CurrentAd(eAdFormat.Interstitial));
         Assert.Equal(1, g.Net!.LoadsOf(C.android_Interstitial_Id));
-        Assert.Equal(2, g.Ads.Events.Count(e => e.Serial == ad!.Serial && e.Event.StartsWith("failed to show")));
+        Assert.Equal(2, g.Ads.Events.Count(e => e.Serial == ad!.Serial && e.Event.StartsWith("failed to show", StringComparison.Ordinal)));
     }
 
     // ---- rewarded -----------------------------------------------------------------------------------

@@ -77,13 +77,13 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
         var c = g.Controller;
         g.Notify();
         Assert.True(g.Until(() => c.resultInt == eEventResult.failedToLoad && c.resultRV == eEventResult.failedToLoad, 60));
-        var failures = g.Ads.Events.Where(e => e.Event.StartsWith("failed to load")).Select(e => (e.UnitId, e.Event)).ToList();
+        var failures = g.Ads.Events.Where(e => e.Event.StartsWith("failed to load", StringComparison.Ordinal)).Select(e => (e.UnitId, e.Event)).ToList();
         Assert.Contains((C.android_Interstitial_Id, "failed to load: HTTP/1.1 500 Internal Server Error"), failures);
         Assert.Contains((C.android_Rewarded_Id, "failed to load: no fill"), failures);
 
         // the rewarded unit retries every 5 s while it keeps failing
         double failedAt = g.Host.Time.Time;
-        Assert.True(g.Until(() => g.Ads.Events.Count(e => e.UnitId == C.android_Rewarded_Id && e.Event.StartsWith("failed")) == 2, 8));
+        Assert.True(g.Until(() => g.Ads.Events.Count(e => e.UnitId == C.android_Rewarded_Id && e.Event.StartsWith("failed", StringComparison.Ordinal)) == 2, 8));
         Assert.InRange(g.Host.Time.Time - failedAt, 4.9, 5.6);
 
         await server.ModeAsync(C.android_Interstitial_Id, "failure=none");
@@ -138,7 +138,7 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
         Assert.False(c.IsOpenAdAvailable());
         Assert.True(g.Log.Has("Adapter: " + MobileAds.KitAdapterName + " not ready."));
         g.Seconds(24.2f);
-        var failed = g.Ads.Events.Where(e => e.Event.StartsWith("failed to load")).GroupBy(e => e.UnitId).ToDictionary(x => x.Key, x => x.Count());
+        var failed = g.Ads.Events.Where(e => e.Event.StartsWith("failed to load", StringComparison.Ordinal)).GroupBy(e => e.UnitId).ToDictionary(x => x.Key, x => x.Count());
         // at 0 s, then every 12, 9 or 5 s; the app-open ad is asked once and never again
         Assert.Equal(3, failed[C.android_Interstitial_Id]);
         Assert.Equal(3, failed[C.android_Interstitial_Id_Only_Text]);
