@@ -1,10 +1,13 @@
+using Roofline.Game.Ads;
 using Roofline.Game.Scenes;
 using Roofline.Platform;
+using Roofline.Platform.Ads;
 
 namespace Roofline.Desktop;
 
 /// <summary>
-/// The one place the window reaches into the game: its scene catalog, and the art a scene opens with.
+/// The one place the window reaches into the game: its scene catalog, the art a scene opens with,
+/// and the ad inspector.
 /// </summary>
 public static class GameHooks
 {
@@ -24,4 +27,17 @@ public static class GameHooks
 
     /// <summary>Paints the art <paramref name="scene"/> opens with on worker threads while the window opens.</summary>
     public static void Prewarm(string scene, Log log) => _ = SceneCatalog.Prewarm(scene, log);
+
+    /// <summary>
+    /// F9: the ad controller opens the ads layer's inspector (nothing else in the game does); a
+    /// second F9 closes it. Without a controller (the demo scene) the layer's own inspector opens.
+    /// </summary>
+    public static void ToggleAdInspector(Engine engine)
+    {
+        var ads = MobileAds.For(engine);
+        if (ads.IsInspectorOpen) { ads.CloseInspector(); return; }
+        var controller = GoogleAdMobController.instance;
+        if (controller != null && !controller.Object.IsDestroyed) controller.OpenAdInspector();
+        else ads.OpenInspector(null);
+    }
 }

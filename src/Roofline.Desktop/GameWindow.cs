@@ -9,7 +9,7 @@ namespace Roofline.Desktop;
 /// <summary>
 /// The window and its frame loop: reads the input, runs one engine frame with the real time step
 /// (the renderer draws inside it), keeps the display's frame rate (or --fps), and answers the window's
-/// own keys (F11 full screen, F12 screenshot into the data folder; Esc becomes the engine's back request).
+/// own keys (F11 full screen, F12 screenshot into the data folder, F9 the ad inspector; Esc becomes the engine's back request).
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -99,6 +99,7 @@ public sealed class GameWindow : IDisposable
             // Esc and the pad's Start go to whatever is on top: an ad, a sheet, the pause menu, a screen's Back
             if ((actions & HostActions.Pause) != 0) _engine.RequestBack();
             if ((actions & HostActions.Screenshot) != 0) QueueShot();
+            if ((actions & HostActions.AdInspector) != 0) GameHooks.ToggleAdInspector(_engine);
         }
         _engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -210,6 +211,11 @@ public sealed class GameWindow : IDisposable
             $"scene={_engine.ActiveScene?.Name}", string.Create(c, $"frame={_engine.Time.FrameCount}"),
             string.Format(c, "time_scale={0:0.###}", _engine.Time.TimeScale),
         };
+        // what is over the game: a screenshot of an ad can be told from one of the game
+        var ads = Roofline.Platform.Ads.MobileAds.For(_engine);
+        lines.Add(string.Format(c, "game_time={0:0.###}", _engine.Time.Time));
+        lines.Add("ad_on_screen=" + (ads.OnScreen?.Kind.ToString() ?? "none"));
+        if (ads.IsInspectorOpen) lines.Add("ad_inspector=open");
         var rider = _engine.FindWithTag("Player");
         if (rider != null)
         {

@@ -36,7 +36,7 @@ public sealed class DesktopInputFrame
 
 /// <summary>What the window does itself in answer to a key, beyond what the game sees.</summary>
 [Flags]
-public enum HostActions { None = 0, Pause = 1, ToggleFullscreen = 2, Screenshot = 4 }
+public enum HostActions { None = 0, Pause = 1, ToggleFullscreen = 2, Screenshot = 4, AdInspector = 8 }
 
 /// <summary>Tuning of the desktop controls, from the settings file and the command line.</summary>
 public sealed class InputSettings
@@ -184,6 +184,7 @@ public sealed class InputMapper
         if (Pressed(f, Key.Escape) || (f.PadStart && !_prevPadStart)) actions |= HostActions.Pause;
         if (Pressed(f, Key.F11)) actions |= HostActions.ToggleFullscreen;
         if (Pressed(f, Key.F12)) actions |= HostActions.Screenshot;
+        if (Pressed(f, Key.F9)) actions |= HostActions.AdInspector;
 
         // Space and the pad's buttons stand in for the arrows the game listens to. A press shorter
         // than a frame still counts, so a quick tap is never lost.

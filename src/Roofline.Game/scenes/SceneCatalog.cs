@@ -31,7 +31,8 @@ public static class SceneCatalog
     /// <summary>
     /// The scenes: the splash first (a launch starts there), the menu and the three selection screens,
     /// the three levels, the loading page, then the debug scenes. Each of the game's own scenes brings
-    /// the kit (<see cref="KitObjects"/>) when it is the first a launch opens; the kit then stays. With
+    /// the kit (<see cref="KitObjects"/>) and the ad controller (<see cref="AdObjects"/>) when it is the
+    /// first a launch opens; both then stay. With
     /// <paramref name="rideVariants"/> each level also gets an obstacle-free copy named level + "_ride",
     /// after all the others so the build indices of the real scenes stay put.
     /// </summary>
@@ -93,6 +94,7 @@ public static class SceneCatalog
     private static Action<Engine> WithKit(Action<Engine> build) => e =>
     {
         KitObjects.Add(e);
+        AdObjects.Add(e);
         build(e);
     };
 

@@ -112,8 +112,10 @@ public class InputMapperTests
         Assert.Equal(HostActions.Pause, Step());
         Assert.Equal(HostActions.None, Step());
         _f[Key.Escape] = false;
-        _f[Key.F11] = true; _f[Key.F12] = true;
-        Assert.Equal(HostActions.ToggleFullscreen | HostActions.Screenshot, Step());
+        _f[Key.F11] = true; _f[Key.F12] = true; _f[Key.F9] = true;
+        Assert.Equal(HostActions.ToggleFullscreen | HostActions.Screenshot | HostActions.AdInspector, Step());
+        Assert.Equal(HostActions.None, Step());
+        _f[Key.F9] = false;
         _f.PadConnected = true; _f.PadStart = true;
         Assert.Equal(HostActions.Pause, Step());
     }
