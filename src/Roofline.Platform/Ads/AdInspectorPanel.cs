@@ -15,7 +15,8 @@ internal sealed class AdInspectorPanel : Component, IBackHandler
     public const string CloseName = "ad inspector close";
     public const string ShowPrefix = "ad inspector show ";
     public const int MaxRows = 6;
-    private const float RowHeight = 34f;
+    private const float RowHeight = 30f;
+    private static readonly Vector2 PanelSize = new(608, 344);
 
     private MobileAds _ads = null!;
     private Action<AdError?>? _closed;
@@ -51,8 +52,8 @@ internal sealed class AdInspectorPanel : Component, IBackHandler
         AdPaint.Clickable(dim, null, steady: true);
 
         var box = AdPaint.Child(e, root, "ad inspector panel");
-        box.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(608, 340));
-        AdPaint.Image(box, AdPaint.Panel, AdPaint.PanelTint);
+        box.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);
+        AdPaint.Image(box, AdPaint.Shape(PanelSize.X, PanelSize.Y, 14), AdPaint.PanelTint);
         AdPaint.Clickable(box, null, steady: true);
 
         var title = AdPaint.Text(e, box, "ad inspector title", "AD INSPECTOR", 18, AdPaint.Accent, TextAlign.Left);
@@ -65,8 +66,8 @@ internal sealed class AdInspectorPanel : Component, IBackHandler
         for (int i = 0; i < MaxRows; i++) panel._rows[i] = panel.BuildRow(e, box, i);
 
         var close = AdPaint.Child(e, box, CloseName);
-        close.AddComponent<UiRect>().Anchor(new Vector2(1f, 1f), new Vector2(-16, -12), new Vector2(110, 30));
-        AdPaint.Image(close, AdPaint.Button, AdPaint.Quiet);
+        close.AddComponent<UiRect>().Anchor(new Vector2(1f, 1f), new Vector2(-16, -12), new Vector2(110, 28));
+        AdPaint.Image(close, AdPaint.Pill(110, 28), AdPaint.Quiet);
         AdPaint.Clickable(close, panel.Close);
         AdPaint.Text(e, close, "ad inspector close text", "Close", 13, Color.White, outline: true);
 
@@ -82,14 +83,14 @@ internal sealed class AdInspectorPanel : Component, IBackHandler
         var r = new Row();
         r.Root = AdPaint.Child(e, box, "ad inspector row " + i.ToString(CultureInfo.InvariantCulture));
         r.Root.AddComponent<UiRect>().Anchor(Vector2.Zero, new Vector2(14, 80 + i * (RowHeight + 3)), new Vector2(580, RowHeight));
-        AdPaint.Image(r.Root, AdPaint.Button, AdPaint.RowTint);
+        AdPaint.Image(r.Root, AdPaint.Shape(580, RowHeight, 8), AdPaint.RowTint);
         r.Format = Cell(e, r.Root, "format", 8, 104, 11, AdPaint.Accent);
         r.Unit = Cell(e, r.Root, "unit", 114, 196, 8, AdPaint.Soft);
         r.Outcome = Cell(e, r.Root, "outcome", 314, 126, 9, Color.White);
         r.Object = Cell(e, r.Root, "object", 444, 70, 9, AdPaint.Soft);
         var show = AdPaint.Child(e, r.Root, ShowPrefix + i.ToString(CultureInfo.InvariantCulture));
-        show.AddComponent<UiRect>().Anchor(new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(58, 24));
-        AdPaint.Image(show, AdPaint.Button, AdPaint.Accent);
+        show.AddComponent<UiRect>().Anchor(new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(58, 22));
+        AdPaint.Image(show, AdPaint.Pill(58, 22), AdPaint.Accent);
         var row = r;
         r.Show = AdPaint.Clickable(show, () => ShowRow(row));
         r.ShowText = AdPaint.Text(e, show, "label", "Show", 11, Color.White, outline: true);

@@ -5,15 +5,26 @@ namespace Roofline.Platform.Ads;
 /// <summary>The overlay's few shapes, drawn once in white and tinted by the images that show them.</summary>
 internal static class AdPaint
 {
-    private static readonly Lazy<Sprite> s_panel = new(() => new Sprite(Rounded(256, 160, 26), "ad panel"));
-    private static readonly Lazy<Sprite> s_button = new(() => new Sprite(Rounded(160, 56, 22), "ad button"));
-    private static readonly Lazy<Sprite> s_pill = new(() => new Sprite(Rounded(96, 40, 20), "ad pill"));
-    private static readonly Lazy<Sprite> s_circle = new(() => new Sprite(Rounded(64, 64, 32), "ad circle"));
+    private static readonly Dictionary<(int, int, int), Sprite> s_shapes = new();
 
-    public static Sprite Panel => s_panel.Value;
-    public static Sprite Button => s_button.Value;
-    public static Sprite Pill => s_pill.Value;
-    public static Sprite Circle => s_circle.Value;
+    /// <summary>
+    /// A white rounded rectangle for an element of <paramref name="w"/> x <paramref name="h"/> points with
+    /// corners of <paramref name="radius"/> points, drawn at twice that so it stays crisp when scaled; made
+    /// once per size and shared.
+    /// </summary>
+    public static Sprite Shape(float w, float h, float radius)
+    {
+        var key = ((int)MathF.Round(w * 2), (int)MathF.Round(h * 2), (int)MathF.Round(radius * 2));
+        lock (s_shapes)
+        {
+            if (!s_shapes.TryGetValue(key, out var sprite))
+                s_shapes[key] = sprite = new Sprite(Rounded(key.Item1, key.Item2, key.Item3), "ad shape");
+            return sprite;
+        }
+    }
+
+    /// <summary>A pill (fully rounded ends) of that size.</summary>
+    public static Sprite Pill(float w, float h) => Shape(w, h, h / 2);
 
     public static readonly Color Backdrop = new(0.03f, 0.03f, 0.05f, 1f);
     public static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.72f);

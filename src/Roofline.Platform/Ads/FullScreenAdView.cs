@@ -53,7 +53,7 @@ internal sealed class FullScreenAdView : Component, IBackHandler
         // the backdrop takes every click that misses the ad's own buttons
         var backdrop = AdPaint.Child(e, root, "ad backdrop");
         AdOverlay.FillWindow(backdrop);
-        AdPaint.Image(backdrop, null, AdPaint.Backdrop);
+        AdPaint.Image(backdrop, null, creative.Picture != null ? AdPaint.Backdrop : Color.Lerp(AdPaint.Backdrop, creative.Accent, 0.35f));
         AdPaint.Clickable(backdrop, null, steady: true);
 
         if (creative.Picture != null) view.BuildPicture(e, root, creative);
@@ -81,22 +81,22 @@ internal sealed class FullScreenAdView : Component, IBackHandler
     {
         var card = AdPaint.Child(e, root, "ad card");
         card.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 270));
-        AdPaint.Image(card, AdPaint.Panel, AdPaint.Light(creative.Accent, 0.86f));
+        AdPaint.Image(card, AdPaint.Shape(460, 270, 18), AdPaint.Light(creative.Accent, 0.86f));
         AdPaint.Clickable(card, ClickThrough, steady: true);
 
         var tag = AdPaint.Child(e, card, "ad tag");
         tag.AddComponent<UiRect>().Anchor(new Vector2(0f, 0f), new Vector2(18, 16), new Vector2(62, 20));
-        AdPaint.Image(tag, AdPaint.Pill, AdPaint.TagYellow);
+        AdPaint.Image(tag, AdPaint.Pill(62, 20), AdPaint.TagYellow);
         AdPaint.Text(e, tag, "ad tag text", "TEST AD", 10, AdPaint.Ink);
 
         var title = AdPaint.Text(e, card, "ad title", creative.Title, 30, creative.Accent * 0.7f, TextAlign.Left);
         title.Object.GetComponent<UiRect>()!.Anchor(new Vector2(0f, 0f), new Vector2(24, 50), new Vector2(412, 44));
         var body = AdPaint.Text(e, card, "ad body", Wrap(creative.Body, 38), 15, AdPaint.Ink, TextAlign.Left);
-        body.Object.GetComponent<UiRect>()!.Anchor(new Vector2(0f, 0f), new Vector2(24, 102), new Vector2(412, 80));
+        body.Object.GetComponent<UiRect>()!.Anchor(new Vector2(0f, 0f), new Vector2(24, 100), new Vector2(412, 64));
 
         var action = AdPaint.Child(e, card, ActionName);
         action.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(200, 46));
-        AdPaint.Image(action, AdPaint.Button, creative.Accent);
+        AdPaint.Image(action, AdPaint.Pill(200, 46), creative.Accent);
         AdPaint.Clickable(action, ClickThrough);
         AdPaint.Text(e, action, "ad call to action text", creative.CallToAction.Length > 0 ? creative.CallToAction : "OPEN", 18, Color.White, outline: true);
     }
@@ -106,12 +106,12 @@ internal sealed class FullScreenAdView : Component, IBackHandler
         // the seconds left sit where the close button will come
         _timer = AdPaint.Child(e, root, "ad timer");
         _timer.AddComponent<UiRect>().Anchor(new Vector2(1f, 0f), new Vector2(-10, 10), new Vector2(28, 28));
-        AdPaint.Image(_timer, AdPaint.Circle, AdPaint.CloseTint);
+        AdPaint.Image(_timer, AdPaint.Pill(28, 28), AdPaint.CloseTint);
         _timerText = AdPaint.Text(e, _timer, "ad timer text", "", 13, Color.White);
 
         _close = AdPaint.Child(e, root, CloseName);
         _close.AddComponent<UiRect>().Anchor(new Vector2(1f, 0f), new Vector2(-10, 10), new Vector2(28, 28));
-        AdPaint.Image(_close, AdPaint.Circle, AdPaint.CloseTint);
+        AdPaint.Image(_close, AdPaint.Pill(28, 28), AdPaint.CloseTint);
         AdPaint.Clickable(_close, Close);
         AdPaint.Text(e, _close, "ad close text", "×", 20, Color.White);
         _close.SetActive(false);
@@ -125,8 +125,9 @@ internal sealed class FullScreenAdView : Component, IBackHandler
     private void BuildRewardLabel(Engine e, SceneObject root)
     {
         var pill = AdPaint.Child(e, root, "ad reward");
-        pill.AddComponent<UiRect>().Anchor(new Vector2(0f, 0f), new Vector2(10, 12), new Vector2(150, 24));
-        AdPaint.Image(pill, AdPaint.Pill, AdPaint.CloseTint);
+        // beside the seconds left, clear of the creative's own corner tag
+        pill.AddComponent<UiRect>().Anchor(new Vector2(1f, 0f), new Vector2(-44, 12), new Vector2(120, 24));
+        AdPaint.Image(pill, AdPaint.Pill(120, 24), AdPaint.CloseTint);
         _rewardText = AdPaint.Text(e, pill, "ad reward text", "", 11, Color.White);
         int n = _seconds.Length;
         _rewardIn = new string[n];
