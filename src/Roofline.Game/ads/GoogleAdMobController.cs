@@ -79,7 +79,7 @@ public class GoogleAdMobController : Component
     /// <summary>The engine's ads layer.</summary>
     private MobileAds Ads => MobileAds.For(Engine);
 
-    /// <summary>The ad object a format holds now (tests and the inspector's readers look).</summary>
+    /// <summary>The ad object a format holds now (for tests).</summary>
     internal AdObject? CurrentAd(eAdFormat format) => format switch
     {
         eAdFormat.Banner => bannerView,
