@@ -98,6 +98,7 @@ public static class Program
         window.Engine.SceneLoaded += _ => store.Checkpoint();
         window.Engine.App.UseIdentityOf(typeof(Program).Assembly);
         window.Engine.Services.Add<IShareSheet>(new CanvasShareSheet(window.Engine, clipboard));
+        window.Engine.Services.Add(AdsWiring.Layer(window.Engine, web, kit));
         window.Engine.SceneLoaded += static e => StartTimes.Mark("scene " + e.Name + " built");
         window.Engine.LoadScene(start);
         log.Info($"Roofline: scene {start}, data in {dataDir}, kit {kit}");

@@ -8,7 +8,8 @@ namespace Roofline.Platform.Ads;
 /// The kit server's test ad network: GET ads/UNIT/load answers a creative (200), no fill (204), a
 /// server error (500) or an unknown unit (404); the creative's picture is a second GET. Both go
 /// through the game's one HTTP client. Pictures are kept by address and content, so the few
-/// creatives that take turns are downloaded (and uploaded by the renderer) once.
+/// creatives that take turns are downloaded (and uploaded by the renderer) once. A server still
+/// starting (the one inside the game) is waited for; one that did not start fails every load.
 /// </summary>
 public sealed class KitAdNetwork : IAdNetwork
 {
@@ -18,12 +19,15 @@ public sealed class KitAdNetwork : IAdNetwork
     private readonly string _adsLink;
     private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
     private readonly Queue<string> _pictureOrder = new();
+    private readonly Task _ready;
 
     /// <param name="adsLink">The network's base address, ending in "ads/".</param>
-    public KitAdNetwork(WebClient web, string adsLink)
+    /// <param name="ready">Done once the server listens (a server started with the game); none: at once.</param>
+    public KitAdNetwork(WebClient web, string adsLink, Task? ready = null)
     {
         _web = web;
         _adsLink = adsLink.EndsWith('/') ? adsLink : adsLink + "/";
+        _ready = ready ?? Task.CompletedTask;
     }
 
     public string Describe => _adsLink;
@@ -39,20 +43,44 @@ public sealed class KitAdNetwork : IAdNetwork
         return sb.ToString();
     }
 
-    public AdFetch Fetch(string unitId, AdKind kind, AdRequest request) => new KitFetch(this, _web.GetText(LoadUrl(unitId, request)));
+    public AdFetch Fetch(string unitId, AdKind kind, AdRequest request) => new KitFetch(this, LoadUrl(unitId, request));
 
     private sealed class KitFetch : AdFetch
     {
         private readonly KitAdNetwork _net;
-        private WebRequest _request;
+        private readonly string _url;
+        private WebRequest? _request;
         private AdCreative? _answer;
         private string _pictureKey = "";
 
-        public KitFetch(KitAdNetwork net, WebRequest request) { _net = net; _request = request; }
+        public KitFetch(KitAdNetwork net, string url)
+        {
+            _net = net;
+            _url = url;
+            if (net._ready.IsCompleted) Send();
+        }
+
+        private bool Send()
+        {
+            var ready = _net._ready;
+            if (ready.IsFaulted || ready.IsCanceled)
+            {
+                Error = new AdError(AdErrorCode.NetworkError, "the kit server did not start");
+                return true;
+            }
+            _request = _net._web.GetText(_url);
+            return false;
+        }
 
         public override bool Poll()
         {
-            if (!_request.IsDone) return false;
+            if (Error != null) return true;
+            if (_request == null)
+            {
+                if (!_net._ready.IsCompleted) return false;
+                if (Send()) return true;
+            }
+            if (!_request!.IsDone) return false;
             if (_answer == null) return Answered();
             // the picture of the answer has come (or not)
             if (_request.Picture is not { } picture)
@@ -67,7 +95,7 @@ public sealed class KitAdNetwork : IAdNetwork
 
         private bool Answered()
         {
-            var r = _request;
+            var r = _request!;
             if (r.Error != null)
             {
                 Error = r.StatusCode switch

@@ -160,6 +160,43 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
     }
 
     [Fact]
+    public async Task Loads_asked_for_while_the_games_own_kit_server_starts_wait_for_it_and_fail_if_it_never_starts()
+    {
+        var server = await Server();
+        var starting = new TaskCompletionSource();
+        var g = new AdGame(null, load: false);
+        g.Host.UseAdNetwork(new KitAdNetwork(g.Host.Web, server.AdsLink, starting.Task));
+        g.Host.Load(AdGame.Scene).Frames(1);
+        var c = g.Controller;
+        c.ShowInterstitialAd();
+        g.Seconds(2);
+        Assert.Equal(eEventResult.requested, c.resultInt);
+        Assert.Equal(0, g.Host.Web.InFlight);
+        starting.SetResult();
+        Assert.True(g.Until(() => c.resultInt == eEventResult.loaded, 60));
+
+        var failed = new TaskCompletionSource();
+        var off = new AdGame(null, load: false);
+        off.Host.UseAdNetwork(new KitAdNetwork(off.Host.Web, server.AdsLink, failed.Task));
+        off.Host.Load(AdGame.Scene).Frames(1);
+        off.Controller.ShowInterstitialAd();
+        off.Frames(2);
+        failed.SetException(new IOException("port taken"));
+        Assert.True(off.Until(() => off.Controller.resultInt == eEventResult.failedToLoad));
+        Assert.Contains(off.Ads.Events, e => e.Event == "failed to load: the kit server did not start");
+    }
+
+    [Fact]
+    public void The_window_gives_its_ads_layer_the_kit_servers_network_or_none_when_the_kit_is_off()
+    {
+        var host = new HeadlessHost(new SceneRegistry());
+        var on = Roofline.Desktop.AdsWiring.Layer(host.Engine, host.Web, Roofline.Game.Kit.KitLinks.ForServer(new Uri("http://127.0.0.1:4567/")));
+        Assert.Equal("http://127.0.0.1:4567/ads/", on.Network!.Describe);
+        var off = Roofline.Desktop.AdsWiring.Layer(host.Engine, host.Web, Roofline.Game.Kit.KitLinks.Off("Kit server is off (--kit-url off)"));
+        Assert.Null(off.Network);
+    }
+
+    [Fact]
     public void A_load_address_keeps_the_units_slash_as_a_path_and_escapes_the_rest()
     {
         var net = new KitAdNetwork(new WebClient(), "http://127.0.0.1:1/ads");
