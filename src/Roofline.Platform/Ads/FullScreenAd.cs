@@ -35,7 +35,7 @@ public abstract class FullScreenAd : AdObject
         State = AdState.Showing;
         _onReward = onReward;
         Ads.Present(this);
-        Ads.Note($"{this} on screen");
+        Ads.Note($"{this} on screen: {Creative!.Id}");
         OnPresented();
     }
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
+using Roofline.KitServer.Store;
+using Roofline.Tests.Ads;
+using StbImageSharp;
 
 namespace Roofline.Tests.Desktop;
 
@@ -47,6 +51,103 @@ public class AdScreenTests : IDisposable
         var after = ShotWhen(game, s => s.GameTime > closed.GameTime + 0.3f, "the level goes on");
         Assert.Equal(1f, after.TimeScale);
         Assert.False(game.Process.HasExited, game.Output);
+    }
+
+    [DisplayFact(NeedsXdotool = true)]
+    public async Task A_level_start_shows_an_interstitial_test_ad_over_the_level_whose_close_button_lets_the_run_go_on()
+    {
+        await using var server = await AdServer.StartAsync();
+        // no spacing between interstitials, so the second level start may show one
+        server.Server.Store.UpsertSettings(DemoData.GameSettings with { delayInAds = 0 });
+        using var game = new ScreenKit.Game(new[] { "--scene", "level1_Lightmap", "--kit-url", server.Server.BaseAddress.AbsoluteUri, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
+        string id = WaitForWindow(game);
+        ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
+
+        // the first start asks for the interstitial before one has loaded; it loads meanwhile
+        WaitForOutput(game, new Regex(@"ads: Interstitial #\d+ \S+/2000000001 loaded"), "the interstitial loads from the kit server");
+        ScreenKit.Tool("xdotool", "key", "Escape");
+        ShotWhen(game, s => s.TimeScale == 0f, "Esc pauses the level");
+        Click(640, 399);
+
+        // the level starts again and its start shows the loaded ad, over everything
+        var up = ShotWhen(game, s => s.AdOnScreen == "Interstitial", "the level's start shows the interstitial");
+        Assert.Equal("level1_Lightmap", up.Scene);
+        string creative = WaitForOutput(game, new Regex(@"ads: Interstitial #\d+ \S+/2000000001 on screen: (\S+)"), "the ad on screen").Groups[1].Value;
+        var picture = ImageResult.FromMemory(await server.Http.GetByteArrayAsync("ads/creative/" + creative + ".jpg"), ColorComponents.RedGreenBlue);
+        var shot = ScreenKit.ReadPng(up.Png);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        double diff = new Region(shot, 0, 100, 1180, 620).DifferenceFrom(new Region(picture, 0, 100, 1180, 620));
+        Assert.True(diff < 12, $"the window does not show the creative {creative}: differs by {diff:0.0} a channel");
+
+        // the game stands still under it
+        Thread.Sleep(800);
+        var still = Shot(game);
+        Assert.Equal("Interstitial", still.AdOnScreen);
+        Assert.Equal(up.GameTime, still.GameTime);
+        Assert.Equal(1f, still.TimeScale);
+
+        // the close button comes after 2 s; a click on it closes the ad and the run goes on from there
+        Thread.Sleep(1600);
+        Click(1232, 48);
+        var gone = ShotWhen(game, s => s.AdOnScreen == "none", "the close button closes the ad");
+        Assert.InRange(gone.GameTime, still.GameTime, still.GameTime + 1.5f);
+        Assert.False(float.IsNaN(PlayerZ(gone)), "no rider in the note");
+        var riding = ShotWhen(game, s => s.GameTime > gone.GameTime + 0.5f && PlayerZ(s) > PlayerZ(gone) + 2f, "the run goes on after the ad", 20);
+        Assert.Equal("level1_Lightmap", riding.Scene);
+        Assert.False(game.Process.HasExited, game.Output);
+    }
+
+    [DisplayFact(NeedsXdotool = true)]
+    public async Task The_splash_shows_the_app_open_ad_that_loaded_and_goes_on_to_the_menu_once_it_is_closed()
+    {
+        await using var server = await AdServer.StartAsync();
+        // the server draws a creative's picture on its first request: drawn now, the load is quick
+        await server.Http.GetByteArrayAsync("ads/creative/appopen-citybikes.jpg");
+        using var game = new ScreenKit.Game(new[] { "--kit-url", server.Server.BaseAddress.AbsoluteUri, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
+        string id = WaitForWindow(game);
+        ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
+
+        var up = ShotWhen(game, s => s.AdOnScreen == "AppOpen", "the splash shows the app-open ad", 20);
+        Assert.Equal("splash", up.Scene);
+        Assert.Contains("AppOpenAd presented.", game.Output, StringComparison.Ordinal);
+        var picture = ImageResult.FromMemory(await server.Http.GetByteArrayAsync("ads/creative/appopen-citybikes.jpg"), ColorComponents.RedGreenBlue);
+        Assert.True(new Region(ScreenKit.ReadPng(up.Png), 0, 100, 1180, 620).DifferenceFrom(new Region(picture, 0, 100, 1180, 620)) < 12, "the window does not show the app-open creative");
+
+        // the splash waits under the ad; closed, it goes on to the menu
+        Thread.Sleep(2300);
+        Assert.Equal("splash", Shot(game).Scene);
+        Click(1232, 48);
+        var menu = ShotWhen(game, s => s.Scene == "menu" && s.AdOnScreen != "AppOpen", "the menu after the ad");
+        Assert.Contains("AppOpenAd dismissed.", game.Output, StringComparison.Ordinal);
+        Assert.Equal(1f, menu.TimeScale);
+    }
+
+    /// <summary>A press and a release some frames apart, as a hand clicks, so the game sees both.</summary>
+    private static void Click(int x, int y)
+    {
+        ScreenKit.Tool("xdotool", "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(80);
+        ScreenKit.Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        ScreenKit.Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    private static float PlayerZ(Note n) =>
+        n.Values.TryGetValue("player_position", out var v) ? float.Parse(v.Split(',')[2], CultureInfo.InvariantCulture) : float.NaN;
+
+    private static Match WaitForOutput(ScreenKit.Game game, Regex line, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            var m = line.Match(game.Output);
+            if (m.Success) return m;
+            Assert.False(game.Process.HasExited, $"the game ended before {what}:\n{game.Output}");
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"{what}: no line like {line} within {seconds} s\n{game.Output}");
+        return Match.Empty;
     }
 
     // ---- helpers --------------------------------------------------------------------------------------
