@@ -165,15 +165,36 @@ public class ScreenFlowTests : IDisposable
         do
         {
             s = Take(game);
-            if (s.Scene == scene) return s;
+            if (s.Scene == scene)
+            {
+                // a screen may ask for an ad as it opens (the menu 0.4 s after): the player closes it first
+                Thread.Sleep(700);
+                return Take(game);
+            }
             Thread.Sleep(300);
         } while (DateTime.UtcNow < until);
         Assert.Fail($"no {scene} within {seconds} s (still {s.Scene}):\n{game.Output}");
         return s;
     }
 
-    /// <summary>F12 writes the next frame and a note with the scene and the time scale; the new note is the one not seen before (pressed again if a busy machine lost the key).</summary>
+    /// <summary>
+    /// A shot of the game itself: a test ad over it (the splash's app-open ad, a screen's interstitial)
+    /// is closed by its close button once that is there, as a player does, and the shot taken again.
+    /// </summary>
     private Shot Take(ScreenKit.Game game)
+    {
+        for (int ads = 0; ; ads++)
+        {
+            var (shot, ad) = TakeAny(game);
+            if (ad is null or "none") return shot;
+            Assert.True(ads < 4, $"ad after ad over the game ({ad}):\n{game.Output}");
+            Thread.Sleep(2300);
+            Click(1232, 48);
+        }
+    }
+
+    /// <summary>F12 writes the next frame and a note with the scene and the time scale; the new note is the one not seen before (pressed again if a busy machine lost the key).</summary>
+    private (Shot Shot, string? Ad) TakeAny(ScreenKit.Game game)
     {
         var dir = Path.Combine(_data, "screenshots");
         string? note = null;
@@ -195,7 +216,7 @@ public class ScreenFlowTests : IDisposable
         var values = File.ReadAllLines(note!).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
         var img = ScreenKit.ReadPng(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        return new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png);
+        return (new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png), values.GetValueOrDefault("ad_on_screen"));
     }
 
     private static string WaitForWindow(ScreenKit.Game game)
