@@ -9,9 +9,9 @@ using Roofline.Platform.Ads;
 namespace Roofline.Bench;
 
 /// <summary>
-/// The ads layer in level 1 (its obstacle-free ride, so the run never ends) on the headless host: the
-/// frame cost and allocations with no ad, with a banner shown and with a full-screen ad up (frames
-/// held), and loads against an in-process kit
+/// The ads layer on the headless host, in a scene of nothing but the ad controller so the numbers are
+/// the layer's own: the frame cost and allocations before ads start, with every format loaded, with a
+/// banner shown and with a full-screen ad up (frames held), and loads against an in-process kit
 /// server: how long from the request to the controller hearing "Loaded", the first load of a
 /// creative (picture downloaded) and later ones (picture kept). Args: [frames per case] [loads].
 /// </summary>
@@ -27,13 +27,11 @@ public sealed class AdsBench : IBench
         var server = KitServerHost.StartAsync(new KitServerOptions { DataDir = dir, Log = _ => { } }).GetAwaiter().GetResult();
         try
         {
-            var store = new MemoryKeyValueStore();
-            store.SetInt("firstgame", 1);
-            var host = new HeadlessHost(SceneCatalog.Create(rideVariants: true), store, seed: 11);
+            var host = new HeadlessHost(new SceneRegistry().Add("bench", e => AdObjects.Add(e)), seed: 11);
             host.Log.Capture = false;
             host.UseAdNetwork(new KitAdNetwork(host.Web, server.AdsLink));
-            host.Load(SceneCatalog.Level1 + SceneCatalog.RideSuffix);
-            var c = AdObjects.Add(host.Engine);
+            host.Load("bench");
+            var c = GoogleAdMobController.instance!;
             host.Frames(300);
             var before = Measure(host, frames);
             QelSettings.basicSettings = new QelBasicGameSettingsData { adsVisibility = 1 };
@@ -41,7 +39,8 @@ public sealed class AdsBench : IBench
             c.ShowBanner();
             if (!host.Until(() => c.resultInt == eEventResult.loaded && c.resultRV == eEventResult.loaded && c.resultBanner == eEventResult.loaded, 60))
             {
-                Console.Error.WriteLine("ads bench: the formats did not load from the kit server");
+                Console.Error.WriteLine($"ads bench: the formats did not load from the kit server (interstitial {c.resultInt}, rewarded {c.resultRV}, banner {c.resultBanner})");
+                foreach (var e in host.Ads.Events) Console.Error.WriteLine("  " + e);
                 return 1;
             }
             host.Frames(300);
