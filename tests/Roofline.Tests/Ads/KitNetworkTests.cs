@@ -76,19 +76,21 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
         var g = Game(server);
         var c = g.Controller;
         g.Notify();
-        Assert.True(g.Until(() => c.resultInt == eEventResult.failedToLoad && c.resultRV == eEventResult.failedToLoad, 60));
+        // the rewarded unit asks again 5 s after it failed (the answer then takes what the network takes), and fails again
+        Assert.True(g.Until(() => c.resultRV == eEventResult.failedToLoad, 60));
+        double failedAt = g.Host.Time.Time;
+        Assert.True(c.IsInvoking("DoActionRV"));
+        Assert.True(g.Until(() => !c.IsInvoking("DoActionRV"), 8));
+        Assert.InRange(g.Host.Time.Time - failedAt, 4.99, 5.04);
+        Assert.True(g.Until(() => c.resultInt == eEventResult.failedToLoad, 60));
+        Assert.True(g.Until(() => g.Ads.Events.Count(e => e.UnitId == C.android_Rewarded_Id && e.Event.StartsWith("failed", StringComparison.Ordinal)) == 2, 60));
         var failures = g.Ads.Events.Where(e => e.Event.StartsWith("failed to load", StringComparison.Ordinal)).Select(e => (e.UnitId, e.Event)).ToList();
         Assert.Contains((C.android_Interstitial_Id, "failed to load: HTTP/1.1 500 Internal Server Error"), failures);
         Assert.Contains((C.android_Rewarded_Id, "failed to load: no fill"), failures);
 
-        // the rewarded unit retries every 5 s while it keeps failing
-        double failedAt = g.Host.Time.Time;
-        Assert.True(g.Until(() => g.Ads.Events.Count(e => e.UnitId == C.android_Rewarded_Id && e.Event.StartsWith("failed", StringComparison.Ordinal)) == 2, 8));
-        Assert.InRange(g.Host.Time.Time - failedAt, 4.9, 5.6);
-
         await server.ModeAsync(C.android_Interstitial_Id, "failure=none");
         await server.ModeAsync(C.android_Rewarded_Id, "failure=none");
-        Assert.True(g.Until(() => c.resultInt == eEventResult.loaded && c.resultRV == eEventResult.loaded, 14));
+        Assert.True(g.Until(() => c.resultInt == eEventResult.loaded && c.resultRV == eEventResult.loaded, 60));
         Assert.False(c.IsInvoking("DoActionInt"));
     }
 
