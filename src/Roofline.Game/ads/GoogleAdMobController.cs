@@ -484,14 +484,3 @@ public class GoogleAdMobController : Component
         Ads.OpenInspector(static _ => { });
     }
 }
-
-/// <summary>The six formats, for looking at a format's current ad object.</summary>
-internal enum eAdFormat
-{
-    Banner,
-    Interstitial,
-    InterstitialText,
-    Rewarded,
-    RewardedInterstitial,
-    AppOpen,
-}
