@@ -33,9 +33,22 @@ internal sealed class LiveWindow : IDisposable
         _folder = ScreenKit.TempFolder("live");
         if (tutorialDone) Store.SetInt("firstgame", 1);
         var options = DesktopOptions.Parse(new[] { "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "0", "--no-vsync" });
-        Window = new GameWindow(options, Log, new InputSettings(),
-            audio => new Engine(new EngineOptions { Scenes = Roofline.Game.Scenes.SceneCatalog.Create(), Store = Store, Log = Log, Audio = audio, DataFolder = _folder, RandomSeed = seed }),
-            openAudio: false);
+        // the window library now and then fails to open a second window in one process on a virtual
+        // display (it finds no monitor); that is the test machine's trouble, not the game's, so try again
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Window = new GameWindow(options, Log, new InputSettings(),
+                    audio => new Engine(new EngineOptions { Scenes = Roofline.Game.Scenes.SceneCatalog.Create(), Store = Store, Log = Log, Audio = audio, DataFolder = _folder, RandomSeed = seed }),
+                    openAudio: false);
+                break;
+            }
+            catch (WindowOpenException) when (attempt < 5)
+            {
+                Thread.Sleep(500 * attempt);
+            }
+        }
     }
 
     public LiveWindow Load(string scene)
