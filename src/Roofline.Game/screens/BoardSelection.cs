@@ -39,7 +39,7 @@ public sealed class BoardSelection : Component, IBackHandler
     public const int Count = 10;
     public const float StepGap = 0.2f;
 
-    public static string UnlockKey(int n) => "board" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "buyed";
+    public static string UnlockKey(int n) => Shop.UnlockKey("board", n);
 
     // one browse step at a time: a second press during the gap would read the old board number
     // and show two boards at once, or run past the last board
@@ -51,13 +51,13 @@ public sealed class BoardSelection : Component, IBackHandler
         board = 1;
         Log.Info("Playerselected:" + CharacterSelection.player.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CheckLocks();
-        tcoins = Store.GetInt(GameData.BalanceKey);
+        tcoins = Shop.Balance(Store);
     }
 
     protected override void Update()
     {
         dboard?.Transform.RotateLocal(System.Numerics.Vector3.UnitY, 90f * Time.DeltaTime);
-        coinstext?.SetNumber(Store.GetInt(GameData.BalanceKey));
+        Shop.ShowBalance(coinstext, Store);
     }
 
     public bool IsMoving => _moving;
@@ -104,37 +104,13 @@ public sealed class BoardSelection : Component, IBackHandler
         CheckLocks();
     }
 
-    private void Show(int index, bool on)
-    {
-        if (index >= 0 && index < names.Length) names[index].SetActive(on);
-        if (index >= 0 && index < Boards.Length) Boards[index].SetActive(on);
-    }
+    private void Show(int index, bool on) => Shop.Show(names, Boards, index, on);
 
-    public void CheckLocks()
-    {
-        int n = board;
-        if (n == 1) ShowPlay(true);
-        else if (Store.GetInt(UnlockKey(n)) == 1)
-        {
-            ShowPlay(true);
-            Log.Info("Player2Unlocked");
-        }
-        else
-        {
-            ShowPlay(false);
-            Log.Info("Player2Locked");
-            textPrice?.SetNumber(Price(n));
-        }
-    }
+    private BuyButtons Buttons => new(playButton, buyButton, costGrp, textPrice);
 
-    private void ShowPlay(bool showPlay)
-    {
-        playButton?.SetActive(showPlay);
-        buyButton?.SetActive(!showPlay);
-        costGrp?.SetActive(!showPlay);
-    }
+    public void CheckLocks() => Buttons.CheckLocks(Log, Store, board, UnlockKey(board), Price(board));
 
-    private static int Price(int n) => n >= 1 && n <= boardprice.Length ? boardprice[n - 1] : int.MaxValue;
+    private static int Price(int n) => Shop.Price(boardprice, n);
 
     public void PlayButton()
     {
@@ -145,21 +121,14 @@ public sealed class BoardSelection : Component, IBackHandler
             Log.Info("Board1Selected");
             Engine.LoadScene("levelselection");
         }
-        else if (Purchase.TryBuy(Store, UnlockKey(n), Price(n), ref tcoins)) ShowPlay(true);
-        else Log.Info("No money");
+        else Buttons.Buy(Log, Store, UnlockKey(n), Price(n), ref tcoins);
     }
 
     public void ButtonBack() => Engine.LoadScene("characterselection");
 
     public void UnlockAll() { }
 
-    public void PlaySwipeSound()
-    {
-        var source = GetComponent<AudioSource>();
-        if (source == null || swipesound == null) return;
-        source.Clip = swipesound;
-        source.Play();
-    }
+    public void PlaySwipeSound() => Shop.PlayOwn(this, swipesound);
 
     public BackLayer BackLayer => BackLayer.Screen;
 

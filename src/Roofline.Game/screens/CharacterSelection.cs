@@ -37,7 +37,7 @@ public sealed class CharacterSelection : Component, IBackHandler
 
     public const int Count = 6;
 
-    public static string UnlockKey(int n) => "player" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "buyed";
+    public static string UnlockKey(int n) => Shop.UnlockKey("player", n);
 
     // set once Play is pressed: the rider is chosen, so browsing and buying wait for the next screen
     private bool _leaving;
@@ -47,10 +47,10 @@ public sealed class CharacterSelection : Component, IBackHandler
         kit.ShowInterstitialAd();
         player = 1;
         CheckLocks();
-        tcoins = Store.GetInt(GameData.BalanceKey);
+        tcoins = Shop.Balance(Store);
     }
 
-    protected override void Update() => coinstext?.SetNumber(Store.GetInt(GameData.BalanceKey));
+    protected override void Update() => Shop.ShowBalance(coinstext, Store);
 
     public void ButtonLeft() => Left();
 
@@ -82,37 +82,13 @@ public sealed class CharacterSelection : Component, IBackHandler
         CheckLocks();
     }
 
-    private void Show(int index, bool on)
-    {
-        if (index >= 0 && index < players.Length) players[index].SetActive(on);
-        if (index >= 0 && index < labels.Length) labels[index].SetActive(on);
-    }
+    private void Show(int index, bool on) => Shop.Show(players, labels, index, on);
 
-    public void CheckLocks()
-    {
-        int n = player;
-        if (n == 1) ShowPlay(true);
-        else if (Store.GetInt(UnlockKey(n)) == 1)
-        {
-            ShowPlay(true);
-            Log.Info("Player2Unlocked");
-        }
-        else
-        {
-            ShowPlay(false);
-            Log.Info("Player2Locked");
-            textPrice?.SetNumber(Price(n));
-        }
-    }
+    private BuyButtons Buttons => new(playButton, buyButton, costGrp, textPrice);
 
-    private void ShowPlay(bool play)
-    {
-        playButton?.SetActive(play);
-        buyButton?.SetActive(!play);
-        costGrp?.SetActive(!play);
-    }
+    public void CheckLocks() => Buttons.CheckLocks(Log, Store, player, UnlockKey(player), Price(player));
 
-    private static int Price(int n) => n >= 1 && n <= playerprice.Length ? playerprice[n - 1] : int.MaxValue;
+    private static int Price(int n) => Shop.Price(playerprice, n);
 
     public void PlayOrBuy()
     {
@@ -128,11 +104,7 @@ public sealed class CharacterSelection : Component, IBackHandler
             GoOn();
             Log.Info("Player2Selected");
         }
-        else if (Purchase.TryBuy(Store, UnlockKey(n), Price(n), ref tcoins))
-        {
-            ShowPlay(true);
-        }
-        else Log.Info("No money");
+        else Buttons.Buy(Log, Store, UnlockKey(n), Price(n), ref tcoins);
     }
 
     private void GoOn()
@@ -149,13 +121,7 @@ public sealed class CharacterSelection : Component, IBackHandler
 
     public void ButtonBack() => Engine.LoadScene("menu");
 
-    public void PlaySwipeSound()
-    {
-        var source = GetComponent<AudioSource>();
-        if (source == null || swipesound == null) return;
-        source.Clip = swipesound;
-        source.Play();
-    }
+    public void PlaySwipeSound() => Shop.PlayOwn(this, swipesound);
 
     public BackLayer BackLayer => BackLayer.Screen;
 

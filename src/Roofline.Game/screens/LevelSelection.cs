@@ -49,7 +49,7 @@ public sealed class LevelSelection : Component, IBackHandler
 
     public const int ButtonsPerPage = 2;
 
-    public static string UnlockKey(int n) => "level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "buyed";
+    public static string UnlockKey(int n) => Shop.UnlockKey("level", n);
 
     /// <summary>The scene a level button opens and the line it logs (none for level 1).</summary>
     public static (string Scene, string? LogLine) SceneOf(int buttonIndex) => buttonIndex switch
@@ -65,14 +65,14 @@ public sealed class LevelSelection : Component, IBackHandler
     {
         Log.Info("Boardselected:" + BoardSelection.board.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CheckLocks();
-        tcoins = Store.GetInt(GameData.BalanceKey);
+        tcoins = Shop.Balance(Store);
         CheckLeftRight();
         Invoke(nameof(ShowAd), 1f);
     }
 
     protected override void Update()
     {
-        coinstext?.SetNumber(Store.GetInt(GameData.BalanceKey));
+        Shop.ShowBalance(coinstext, Store);
         if (Input.GetKeyDown(Key.RightArrow)) MoveFocus(1);
         else if (Input.GetKeyDown(Key.LeftArrow)) MoveFocus(-1);
         else if (Input.GetKeyDown(Key.Enter) && focus >= 0 && focus < buttons.Length) buttons[focus].Click();
@@ -163,13 +163,7 @@ public sealed class LevelSelection : Component, IBackHandler
 
     public void ButtonHomeClick() => Engine.LoadScene("menu");
 
-    public void PlaySwipeSound()
-    {
-        var source = GetComponent<AudioSource>();
-        if (source == null || swipesound == null) return;
-        source.Clip = swipesound;
-        source.Play();
-    }
+    public void PlaySwipeSound() => Shop.PlayOwn(this, swipesound);
 
     public BackLayer BackLayer => BackLayer.Screen;
 
