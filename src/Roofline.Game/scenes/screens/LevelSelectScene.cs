@@ -15,9 +15,7 @@ internal static class LevelSelectScene
     {
         ScreenStage.Build(e, new Vector3(0, 3.2f, -6f), new Vector3(0, 1.2f, 30f), 55f);
 
-        var canvas = Ui.Canvas(e, "level canvas");
-        var screen = canvas.AddComponent<LevelSelection>();
-        canvas.AddComponent<AudioSource>();
+        var (canvas, screen) = ScreenUi.Screen<LevelSelection>(e, "level canvas");
         screen.swipesound = LevelSounds.Get("swipe");
         screen.unlock2 = ScreenArt.Level(2); screen.unlock3 = ScreenArt.Level(3); screen.unlock4 = ScreenArt.Level(4);
         screen.lock2 = ScreenArt.Level(2, true); screen.lock3 = ScreenArt.Level(3, true); screen.lock4 = ScreenArt.Level(4, true);

@@ -14,6 +14,15 @@ internal static class ScreenUi
     public static readonly Color Dark = new(0.20f, 0.28f, 0.45f, 0.94f);
     public static readonly Color Red = new(0.90f, 0.30f, 0.30f);
 
+    /// <summary>A screen's canvas with its component, and the audio source that component's own sounds play from.</summary>
+    public static (SceneObject Canvas, T Screen) Screen<T>(Engine e, string canvasName) where T : Component, new()
+    {
+        var canvas = Ui.Canvas(e, canvasName);
+        var screen = canvas.AddComponent<T>();
+        canvas.AddComponent<AudioSource>();
+        return (canvas, screen);
+    }
+
     /// <summary>A pill button drawn from the wide picture, with a label and an optional icon on its left.</summary>
     public static UiButton WideButton(Engine e, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick,
         string label, Color tint, Sprite? icon = null, float fontSize = 40, bool clickSound = true)

@@ -13,12 +13,7 @@ internal static class SelectionScenes
 {
     public static void Characters(Engine e)
     {
-        ScreenStage.Build(e, new Vector3(0, 1.45f, -4.6f), new Vector3(0, 1.0f, 0f), 46f);
-        ScreenStage.Plinth(e, "plinth", new Vector3(0, 0.005f, 0), 0.9f);
-
-        var canvas = Ui.Canvas(e, "character canvas");
-        var screen = canvas.AddComponent<CharacterSelection>();
-        canvas.AddComponent<AudioSource>();
+        var (canvas, screen) = Stage<CharacterSelection>(e, new Vector3(0, 1.45f, -4.6f), new Vector3(0, 1.0f, 0f), 46f, 0.9f, "character canvas");
         screen.swipesound = LevelSounds.Get("swipe");
 
         var riders = e.CreateObject("players");
@@ -31,24 +26,16 @@ internal static class SelectionScenes
             model.Transform.Position = new Vector3(0, 0.12f, 0);
             model.Transform.Rotation = Transform.FromEuler(0, 200, 0);
             screen.players[k - 1] = model;
-            var label = Ui.Text(e, canvas, "name" + k, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(400, 60), SkaterArt.Names[k - 1].ToUpperInvariant(), 44, TextAlign.Center, Ui.Gold);
-            screen.labels[k - 1] = label.Object;
-            if (k > 1) { model.SetActive(false); label.Object.SetActive(false); }
+            screen.labels[k - 1] = NameLabel(e, canvas, "name" + k, SkaterArt.Names[k - 1], k, model);
         }
 
-        ScreenUi.Title(e, canvas, "CHOOSE YOUR RIDER");
-        Controls(e, canvas, screen.ButtonBack, "BACK", ScreenArt.Back, screen.ButtonLeft, screen.ButtonRight, screen.PlayOrBuy, "SELECT",
+        Controls(e, canvas, "CHOOSE YOUR RIDER", screen.ButtonBack, screen.ButtonLeft, screen.ButtonRight, screen.PlayOrBuy,
             out screen.coinstext, out screen.playButton, out screen.buyButton, out screen.costGrp, out screen.textPrice);
     }
 
     public static void Boards(Engine e)
     {
-        ScreenStage.Build(e, new Vector3(0, 1.45f, -3.9f), new Vector3(0, 1.05f, 0f), 40f);
-        ScreenStage.Plinth(e, "plinth", new Vector3(0, 0.005f, 0), 0.55f);
-
-        var canvas = Ui.Canvas(e, "board canvas");
-        var screen = canvas.AddComponent<BoardSelection>();
-        canvas.AddComponent<AudioSource>();
+        var (canvas, screen) = Stage<BoardSelection>(e, new Vector3(0, 1.45f, -3.9f), new Vector3(0, 1.05f, 0f), 40f, 0.55f, "board canvas");
         screen.swipesound = LevelSounds.Get("swipe");
 
         // the stand turns; the boards sit on it nose up, leaning back so the deck faces the camera
@@ -69,16 +56,22 @@ internal static class SelectionScenes
             holder.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
             ModelSpawner.Spawn(e, BoardArt.Build(k - 1), holder);
             screen.Boards[k - 1] = holder;
-            var label = Ui.Text(e, canvas, "boardname" + k, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(400, 60), BoardArt.Names[k - 1].ToUpperInvariant(), 44, TextAlign.Center, Ui.Gold);
-            screen.names[k - 1] = label.Object;
-            if (k > 1) { holder.SetActive(false); label.Object.SetActive(false); }
+            screen.names[k - 1] = NameLabel(e, canvas, "boardname" + k, BoardArt.Names[k - 1], k, holder);
         }
 
-        ScreenUi.Title(e, canvas, "CHOOSE YOUR BOARD");
-        Controls(e, canvas, screen.ButtonBack, "BACK", ScreenArt.Back, screen.ButtonPreBoard, screen.ButtonNextBoard, screen.PlayButton, "SELECT",
+        Controls(e, canvas, "CHOOSE YOUR BOARD", screen.ButtonBack, screen.ButtonPreBoard, screen.ButtonNextBoard, screen.PlayButton,
             out screen.coinstext, out screen.playButton, out screen.buyButton, out screen.costGrp, out screen.textPrice);
         screen.play = screen.playButton;
         screen.buy = screen.buyButton;
+    }
+
+    /// <summary>The rooftop set seen from <paramref name="camera"/>, a plinth in the middle for the model on show, and the screen's canvas.</summary>
+    private static (SceneObject Canvas, T Screen) Stage<T>(Engine e, Vector3 camera, Vector3 lookAt, float fieldOfView, float plinthRadius, string canvasName)
+        where T : Component, new()
+    {
+        ScreenStage.Build(e, camera, lookAt, fieldOfView);
+        ScreenStage.Plinth(e, "plinth", new Vector3(0, 0.005f, 0), plinthRadius);
+        return ScreenUi.Screen<T>(e, canvasName);
     }
 
     /// <summary>A post with a round cradle at its top: the board leans in it.</summary>
@@ -92,10 +85,19 @@ internal static class SelectionScenes
         return p.Build("board_stand");
     }
 
-    private static void Controls(Engine e, SceneObject canvas, Action back, string backLabel, Sprite backIcon, Action left, Action right, Action playOrBuy, string playLabel,
+    /// <summary>The name of item <paramref name="k"/> under the model on show; the screen opens on item 1, so the others and their names start hidden.</summary>
+    private static SceneObject NameLabel(Engine e, SceneObject canvas, string name, string text, int k, SceneObject model)
+    {
+        var label = Ui.Text(e, canvas, name, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(400, 60), text.ToUpperInvariant(), 44, TextAlign.Center, Ui.Gold).Object;
+        if (k > 1) { model.SetActive(false); label.SetActive(false); }
+        return label;
+    }
+
+    private static void Controls(Engine e, SceneObject canvas, string title, Action back, Action left, Action right, Action playOrBuy,
         out UiText coins, out SceneObject playButton, out SceneObject buyButton, out SceneObject costGrp, out UiText textPrice)
     {
-        ScreenUi.BackButton(e, canvas, back, backLabel, backIcon);
+        ScreenUi.Title(e, canvas, title);
+        ScreenUi.BackButton(e, canvas, back, "BACK", ScreenArt.Back);
         coins = ScreenUi.Balance(e, canvas);
 
         // browsing plays the swipe from the screen itself
@@ -104,7 +106,7 @@ internal static class SelectionScenes
         ScreenUi.Keys(l, Key.LeftArrow, Key.A);
         ScreenUi.Keys(r, Key.RightArrow, Key.D);
 
-        var play = ScreenUi.WideButton(e, canvas, "playButton", new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(400, 112), playOrBuy, playLabel, ScreenUi.Orange, HudArt.Play, 48);
+        var play = ScreenUi.WideButton(e, canvas, "playButton", new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(400, 112), playOrBuy, "SELECT", ScreenUi.Orange, HudArt.Play, 48);
         ScreenUi.Keys(play, Key.Enter, Key.Space);
         playButton = play.Object;
         var buy = ScreenUi.WideButton(e, canvas, "buyButton", new Vector2(0.5f, 1), new Vector2(190, -56), new Vector2(340, 112), playOrBuy, "BUY", ScreenUi.Green, HudArt.Coin, 48);
