@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Roofline.Platform;
+using static Roofline.Game.Art.IconArt;
 
 namespace Roofline.Game.Art;
 
@@ -105,12 +106,6 @@ public static class HudArt
         return s_plates.GetOrAdd((kind, width, height), static k => new Lazy<Sprite>(() => new Sprite(PaintPlate(k.Item1, k.Item2, k.Item3), $"plate_{k.Item1}_{k.Item2}x{k.Item3}".ToLowerInvariant()))).Value;
     }
 
-    // ---- palette -------------------------------------------------------------------------------
-
-    private static readonly Color Navy = ArtKit.Hex("#1B2447");
-    private static readonly Color Ink = ArtKit.Hex("#121833");
-    private static readonly Color ShadowC = new(0.05f, 0.07f, 0.16f, 0.55f);
-
     private static Texture Make(string name) => name switch
     {
         "countdown_3" => CountdownPicture("3", ArtKit.Hex("#FF5A5F"), ArtKit.Hex("#FFB3A8")),
@@ -161,16 +156,7 @@ public static class HudArt
 
     // ---- icons ---------------------------------------------------------------------------------
 
-    private delegate void Symbol(ArtCanvas c, Color color, float dx, float dy, float soft);
-
-    private static Texture Icon(string name, Symbol draw, Action<ArtCanvas>? holes = null)
-    {
-        var c = new ArtCanvas(128, 128);
-        draw(c, ShadowC, 0, 5, 4f);
-        draw(c, Color.White, 0, 0, 1f);
-        holes?.Invoke(c);
-        return c.ToTexture("hud_" + name);
-    }
+    private static Texture Icon(string name, IconArt.Symbol draw, Action<ArtCanvas>? holes = null) => IconArt.Paint("hud_" + name, draw, holes);
 
     private static void Pause_(ArtCanvas c, Color col, float dx, float dy, float s)
     {
@@ -242,13 +228,6 @@ public static class HudArt
         c.Circle(88 + dx, 34 + dy, 16, col, s);
         c.Circle(40 + dx, 64 + dy, 16, col, s);
         c.Circle(88 + dx, 94 + dy, 16, col, s);
-    }
-
-    private static void Stroke(ArtCanvas c, float ax, float ay, float bx, float by, float width, Color col, float s)
-    {
-        float hw = width / 2;
-        c.Shape(MathF.Min(ax, bx) - hw, MathF.Min(ay, by) - hw, MathF.Max(ax, bx) + hw, MathF.Max(ay, by) + hw,
-            (x, y) => ArtCanvas.SdSegment(x, y, ax, ay, bx, by) - hw, ArtCanvas.Solid(col), s);
     }
 
     /// <summary>A round-ended arc stroke; degrees, 0 = right, 90 = down.</summary>
@@ -534,7 +513,7 @@ public static class HudArt
             c.RoundRect(20, 22 + dy, 28, 22, 4, tips, soft);
             c.RoundRect(80, 22 + dy, 28, 22, 4, tips, soft);
         }
-        Horseshoe(5, ShadowC, ShadowC, 4f);
+        Horseshoe(5, IconArt.Shadow, IconArt.Shadow, 4f);
         Horseshoe(0, ArtKit.Hex("#E63946"), ArtKit.Hex("#E8EEF6"), 1f);
         c.RoundRect(26, 50, 8, 40, 4, Color.White.WithAlpha(0.35f));
         return c.ToTexture("hud_magnet");

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Roofline.Platform;
+using static Roofline.Game.Art.IconArt;
 
 namespace Roofline.Game.Art;
 
@@ -64,12 +65,6 @@ public static class ScreenArt
 
     /// <summary>The names on the four level cards.</summary>
     public static readonly IReadOnlyList<string> LevelTitles = new[] { "DOWNTOWN", "NIGHT RUN", "NEON HEIGHTS", "HARBOUR" };
-
-    // ---- palette -------------------------------------------------------------------------------
-
-    private static readonly Color Navy = ArtKit.Hex("#1B2447");
-    private static readonly Color Ink = ArtKit.Hex("#121833");
-    private static readonly Color ShadowC = new(0.05f, 0.07f, 0.16f, 0.55f);
 
     private static Texture Make(string name) => name switch
     {
@@ -176,23 +171,7 @@ public static class ScreenArt
 
     // ---- icons ---------------------------------------------------------------------------------
 
-    private delegate void Symbol(ArtCanvas c, Color color, float dx, float dy, float soft);
-
-    private static Texture Icon(string name, Symbol draw, Action<ArtCanvas>? holes = null)
-    {
-        var c = new ArtCanvas(128, 128);
-        draw(c, ShadowC, 0, 5, 4f);
-        draw(c, Color.White, 0, 0, 1f);
-        holes?.Invoke(c);
-        return c.ToTexture("screen_" + name);
-    }
-
-    private static void Stroke(ArtCanvas c, float ax, float ay, float bx, float by, float width, Color col, float s)
-    {
-        float hw = width / 2;
-        c.Shape(MathF.Min(ax, bx) - hw, MathF.Min(ay, by) - hw, MathF.Max(ax, bx) + hw, MathF.Max(ay, by) + hw,
-            (x, y) => ArtCanvas.SdSegment(x, y, ax, ay, bx, by) - hw, ArtCanvas.Solid(col), s);
-    }
+    private static Texture Icon(string name, IconArt.Symbol draw, Action<ArtCanvas>? holes = null) => IconArt.Paint("screen_" + name, draw, holes);
 
     private static void Chevron(ArtCanvas c, Color col, float dx, float dy, float s, int dir)
     {
@@ -210,15 +189,13 @@ public static class ScreenArt
 
     private static void Gear_(ArtCanvas c, Color col, float dx, float dy, float s)
     {
-        float cx = 64 + dx, cy = 64 + dy;
-        c.Shape(cx - 54, cy - 54, cx + 54, cy + 54, (x, y) =>
+        Around(c, 64 + dx, 64 + dy, 54, (ax, ay) =>
         {
-            float ax = x - cx, ay = y - cy;
             float r = MathF.Sqrt(ax * ax + ay * ay), a = MathF.Atan2(ay, ax);
             // eight teeth: a square wave round a ring, smoothed by the clamp
             float tooth = Math.Clamp(MathF.Cos(a * 8) * 3f, -1f, 1f) * 0.5f + 0.5f;
             return r - (36 + tooth * 12);
-        }, ArtCanvas.Solid(col), s);
+        }, col, s);
     }
 
     private static void GearHole(ArtCanvas c) => c.Erase(44, 44, 84, 84, (x, y) => MathF.Sqrt((x - 64) * (x - 64) + (y - 64) * (y - 64)) - 15);
@@ -233,13 +210,12 @@ public static class ScreenArt
     {
         float cx = 64 + dx, cy = 68 + dy;
         // an open ring with the bar through its gap
-        c.Shape(cx - 50, cy - 50, cx + 50, cy + 50, (x, y) =>
+        Around(c, cx, cy, 50, (ax, ay) =>
         {
-            float ax = x - cx, ay = y - cy;
             float ang = MathF.Atan2(ay, ax) * 180f / MathF.PI;
             float ring = MathF.Abs(MathF.Sqrt(ax * ax + ay * ay) - 36) - 8;
             return ang > -125 && ang < -55 ? MathF.Max(ring, 8 - MathF.Abs(ang + 90) * 0.5f) : ring;
-        }, ArtCanvas.Solid(col), s);
+        }, col, s);
         Stroke(c, cx, cy - 50, cx, cy - 8, 17, col, s);
     }
 
