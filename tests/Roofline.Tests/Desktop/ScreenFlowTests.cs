@@ -33,7 +33,7 @@ public class ScreenFlowTests : IDisposable
         }
         // no options: the data folder comes from the environment, as a player's own setting would
         using var game = new ScreenKit.Game(Array.Empty<string>(), new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = _data });
-        string id = WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
 
         // the splash: the logo over the dusk roofs, and the spinner
@@ -201,40 +201,15 @@ public class ScreenFlowTests : IDisposable
         for (int attempt = 0; attempt < 3 && note == null; attempt++)
         {
             Key("F12");
-            var deadline = DateTime.UtcNow.AddSeconds(4);
-            while (note == null && DateTime.UtcNow < deadline)
-            {
-                note = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").FirstOrDefault(f => !_seen.Contains(f)) : null;
-                if (note == null) Thread.Sleep(20);
-            }
+            note = ScreenKit.NewNote(dir, _seen, TimeSpan.FromSeconds(4));
         }
-        var png = note == null ? "" : Path.ChangeExtension(note, ".png");
-        Assert.True(note != null && ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(5)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
+        var png = ScreenKit.ShotPicture(note, game);
         // a late answer to a repeated press is a shot too: count every note there now as seen
         Thread.Sleep(100);
         foreach (var f in Directory.GetFiles(dir, "*.txt")) _seen.Add(f);
-        var values = File.ReadAllLines(note!).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        var values = ScreenKit.ReadNote(note);
         var img = ScreenKit.ReadPng(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         return (new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png), values.GetValueOrDefault("ad_on_screen"));
-    }
-
-    private static string WaitForWindow(ScreenKit.Game game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
-            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (first != null && game.Output.Contains("Roofline: scene")) return first.Trim();
-            Thread.Sleep(100);
-        }
-        Assert.Fail("no Roofline window appeared:\n" + game.Output);
-        return "";
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using StbImageSharp;
 
@@ -141,6 +142,52 @@ public static class ScreenKit
         }
         return false;
     }
+
+    /// <summary>Waits for the game's window to be up with its first scene and gives the window's X id.</summary>
+    public static string WaitForWindow(Game game)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
+            // not Tool: xdotool fails while there is no such window yet
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && game.Output.Contains("Roofline: scene")) return first.Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("no Roofline window appeared:\n" + game.Output);
+        return "";
+    }
+
+    /// <summary>The first shot note (*.txt) in <paramref name="dir"/> that is not in <paramref name="seen"/>, waited for up to <paramref name="timeout"/>; null when none came.</summary>
+    public static string? NewNote(string dir, ISet<string> seen, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string? note = null;
+        while (note == null && DateTime.UtcNow < deadline)
+        {
+            note = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").FirstOrDefault(f => !seen.Contains(f)) : null;
+            if (note == null) Thread.Sleep(20);
+        }
+        return note;
+    }
+
+    /// <summary>The picture that goes with <paramref name="note"/>, once both are written out (fails the test when either is not).</summary>
+    public static string ShotPicture([NotNull] string? note, Game game)
+    {
+        var png = note == null ? "" : Path.ChangeExtension(note, ".png");
+        Assert.True(note != null && WaitForFile(note, TimeSpan.FromSeconds(5)) && WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
+        return png;
+    }
+
+    /// <summary>The name=value lines of a shot's note.</summary>
+    public static Dictionary<string, string> ReadNote(string note) =>
+        File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
 
     public static string TempFolder(string what)
     {

@@ -61,7 +61,7 @@ public class ScreenTests : IDisposable
     public void A_jump_by_key_and_by_swipe_lifts_the_rider_in_the_picture_and_esc_pauses()
     {
         using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
-        string id = WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
         // the countdown is over once the rider rides on
         float z0 = Shot(game).Player.Z;
@@ -92,7 +92,7 @@ public class ScreenTests : IDisposable
     public void Quick_clicks_on_the_pause_and_continue_buttons_are_never_lost()
     {
         using var game = new ScreenKit.Game(new[] { "--scene", SceneCatalog.Level1, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
-        string id = WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         // the clicks go to whatever window is on top at that point, so this one is raised first
         ScreenKit.Tool("xdotool", "windowraise", id, "windowfocus", "--sync", id);
         Shot(game);
@@ -142,43 +142,17 @@ public class ScreenTests : IDisposable
 
     private sealed record ShotInfo(string Png, Vector3 Player, Vector2 Screen, float Ground, Vector2 GroundScreen, float TimeScale);
 
-    private static string WaitForWindow(ScreenKit.Game game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
-            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (first != null && game.Output.Contains("Roofline: scene")) return first.Trim();
-            Thread.Sleep(200);
-        }
-        Assert.Fail("no Roofline window appeared:\n" + game.Output);
-        return "";
-    }
-
     /// <summary>F12 makes the game write the next frame and a note of where the rider was; the new note is the one not seen before.</summary>
     private ShotInfo Shot(ScreenKit.Game game)
     {
         var dir = Path.Combine(_data, "screenshots");
         var before = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").ToHashSet() : new HashSet<string>();
         ScreenKit.Tool("xdotool", "key", "F12");
-        string? note = null;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (note == null && DateTime.UtcNow < deadline)
-        {
-            note = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").FirstOrDefault(f => !before.Contains(f)) : null;
-            if (note == null) Thread.Sleep(20);
-        }
-        var png = note == null ? "" : Path.ChangeExtension(note, ".png");
-        Assert.True(note != null && ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(5)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
+        string? note = ScreenKit.NewNote(dir, before, TimeSpan.FromSeconds(10));
+        var png = ScreenKit.ShotPicture(note, game);
         // a new name every time: the earlier pictures are all still there
         Assert.Equal(before.Count + 1, Directory.GetFiles(dir, "*.png").Length);
-        var values = File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        var values = ScreenKit.ReadNote(note);
         // a value the game could not note (no roof under the rider) reads as NaN, which no check passes
         float[] F(string k) => values.TryGetValue(k, out var v) ? v.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray() : new[] { float.NaN, float.NaN, float.NaN };
         var p = F("player_position"); var s = F("player_screen"); var g = F("ground_screen");
