@@ -16,17 +16,14 @@ public sealed class InGamePlayer : Component
         BoardSelected();
     }
 
-    public void CheckPlayerSelected() => player[CharacterSelection.player - 1].SetActive(true);
+    public void CheckPlayerSelected() => ChosenRider.In(player).SetActive(true);
 
     public void BoardSelected()
     {
-        var chosen = player[CharacterSelection.player - 1];
+        var chosen = ChosenRider.In(player);
         var texture = boards[BoardSelection.board - 1];
-        foreach (var child in chosen.Transform.Children)
+        foreach (var renderer in ChosenRider.Boards(chosen))
         {
-            if (child.Object.Name != "board") continue;
-            var renderer = child.Object.GetComponent<MeshRenderer>()
-                ?? throw new InvalidOperationException($"{chosen.Name}: its board has no renderer");
             // the board's own copy, so the other models sharing the material keep their look
             var own = renderer.Material?.Copy() ?? new Material("board", Color.White);
             own.MainTexture = texture;

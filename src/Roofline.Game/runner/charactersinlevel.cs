@@ -23,7 +23,7 @@ public sealed class charactersinlevel : Component
 
     public void CheckPlayer()
     {
-        var chosen = players[CharacterSelection.player - 1];
+        var chosen = ChosenRider.In(players);
         for (int i = 0; i < players.Count; i++)
             if (players[i] != chosen) players[i].SetActive(false);
         chosen.SetActive(true);
@@ -31,15 +31,9 @@ public sealed class charactersinlevel : Component
 
     public void CheckBoard()
     {
-        var chosen = players[CharacterSelection.player - 1];
+        var chosen = ChosenRider.In(players);
         var material = boardmaterial[BoardSelection.board - 1];
-        foreach (var child in chosen.Transform.Children)
-        {
-            if (child.Object.Name != "board") continue;
-            var renderer = child.Object.GetComponent<MeshRenderer>()
-                ?? throw new InvalidOperationException($"{chosen.Name}: its board has no renderer");
-            renderer.Material = material;
-        }
+        foreach (var renderer in ChosenRider.Boards(chosen)) renderer.Material = material;
         chosen.CallOperation("StartGame");
     }
 }
