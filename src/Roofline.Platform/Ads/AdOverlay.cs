@@ -101,9 +101,9 @@ internal sealed class AdOverlay : Component
         }
     }
 
-    internal AdInspectorPanel OpenInspector(Action<AdError?>? closed)
+    internal AdUnitsPanel OpenInspector(Action<AdError?>? closed)
     {
-        var panel = AdInspectorPanel.Create(this, closed);
+        var panel = AdUnitsPanel.Create(this, closed);
         Object.KeepOnLoad();
         return panel;
     }

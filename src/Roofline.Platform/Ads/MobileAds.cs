@@ -45,7 +45,7 @@ public sealed class MobileAds
     internal readonly List<BannerView> Banners = new();
     private AdOverlay? _overlay;
     private FullScreenAd? _onScreen;
-    private AdInspectorPanel? _inspector;
+    private AdUnitsPanel? _inspector;
 
     internal sealed class UnitRecord
     {
@@ -444,7 +444,7 @@ public sealed class MobileAds
     /// <summary>Closes the inspector if it is open.</summary>
     public void CloseInspector() => _inspector?.Close();
 
-    internal void InspectorClosed(AdInspectorPanel panel, Action<AdError?>? closed)
+    internal void InspectorClosed(AdUnitsPanel panel, Action<AdError?>? closed)
     {
         if (ReferenceEquals(_inspector, panel)) _inspector = null;
         Note("inspector closed");

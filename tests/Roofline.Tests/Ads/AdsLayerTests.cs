@@ -329,7 +329,7 @@ public class AdsLayerTests
         Assert.Contains("#" + inter.Serial + " loaded", texts);
 
         // a row's button asks that format to show: the interstitial comes over the inspector
-        host.PointerClick(Active(host, AdInspectorPanel.ShowPrefix + "0")!);
+        host.PointerClick(Active(host, AdUnitsPanel.ShowPrefix + "0")!);
         host.Frames(1);
         Assert.Same(inter, ads.OnScreen);
         host.Seconds(2.1f);

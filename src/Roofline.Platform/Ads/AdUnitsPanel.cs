@@ -10,7 +10,7 @@ namespace Roofline.Platform.Ads;
 /// to it and its latest ad object, with a button that asks that object to show. It holds the game's
 /// frames while open; Esc or Close shut it. Rows are rebuilt only when something they show changed.
 /// </summary>
-internal sealed class AdInspectorPanel : Component, IBackHandler
+internal sealed class AdUnitsPanel : Component, IBackHandler
 {
     public const string CloseName = "ad inspector close";
     public const string ShowPrefix = "ad inspector show ";
@@ -37,12 +37,12 @@ internal sealed class AdInspectorPanel : Component, IBackHandler
 
     public BackLayer BackLayer => BackLayer.Ad;
 
-    public static AdInspectorPanel Create(AdOverlay overlay, Action<AdError?>? closed)
+    public static AdUnitsPanel Create(AdOverlay overlay, Action<AdError?>? closed)
     {
         var e = overlay.Engine;
         var root = AdPaint.Child(e, overlay.Object, "ad inspector");
         AdOverlay.FillWindow(root);
-        var panel = root.AddComponent<AdInspectorPanel>();
+        var panel = root.AddComponent<AdUnitsPanel>();
         panel._ads = overlay.Ads;
         panel._closed = closed;
 
