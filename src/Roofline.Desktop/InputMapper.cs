@@ -14,6 +14,8 @@ public sealed class DesktopInputFrame
     public Vector2 Mouse;
     public bool MouseLeft;
     public bool MouseRight;
+    /// <summary>Wheel notches turned since the last read (positive away from the player).</summary>
+    public float MouseWheel;
     public bool PadConnected;
     public float PadStickX;
     public float PadStickY;
@@ -30,7 +32,7 @@ public sealed class DesktopInputFrame
     {
         Array.Clear(Keys);
         MouseLeft = MouseRight = PadConnected = PadA = PadB = PadX = PadStart = false;
-        PadStickX = PadStickY = 0;
+        PadStickX = PadStickY = MouseWheel = 0;
     }
 }
 
@@ -212,6 +214,7 @@ public sealed class InputMapper
 
         // a left-button drag is finger 0
         input.SetPointer(f.Mouse, f.MouseLeft);
+        if (f.MouseWheel != 0) input.AddScroll(f.MouseWheel);
         var touchPos = new Vector2(f.Mouse.X, f.WindowHeight - f.Mouse.Y);
         if (f.MouseLeft)
         {

@@ -82,6 +82,7 @@ internal static class RaylibInput
         f.Mouse = Raylib.GetMousePosition();
         f.MouseLeft = ReadLeftButton(f.Mouse);
         f.MouseRight = Raylib.IsMouseButtonDown(MouseButton.Right);
+        f.MouseWheel = Raylib.GetMouseWheelMove();
         f.WindowWidth = Raylib.GetScreenWidth();
         f.WindowHeight = Raylib.GetScreenHeight();
         f.PadConnected = Raylib.IsGamepadAvailable(0);

@@ -27,6 +27,7 @@ public sealed class KitLinks
         Ready = ready ?? Task.CompletedTask;
         WhenReady = new TaskPending(Ready);
         var root = server ?? pages;
+        PagesRoot = pages;
         SettingsLink = Join(root, SettingsPath);
         PictureLink = Join(root, PicturePath);
         StorePrefix = Join(pages, StorePath);
@@ -43,6 +44,17 @@ public sealed class KitLinks
     public Task Ready { get; }
     /// <summary><see cref="Ready"/> for a sequence to wait on: <c>yield return Wait.For(links.WhenReady)</c>.</summary>
     public IPending WhenReady { get; }
+
+    /// <summary>Where the store, developer, channel and legal pages lie; addresses in the kit's data that name no host are taken from here.</summary>
+    public Uri PagesRoot { get; }
+
+    /// <summary><paramref name="address"/> as it stands when it names its scheme and host, else as a page under <see cref="PagesRoot"/>; "" stays "".</summary>
+    public string PageAddress(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return "";
+        if (Uri.TryCreate(address, UriKind.Absolute, out var abs) && abs.Scheme is "http" or "https" or "mailto") return address;
+        return Join(PagesRoot, address.TrimStart('/'));
+    }
 
     public string SettingsLink { get; init; }
     public string PictureLink { get; init; }
@@ -85,7 +97,10 @@ public sealed class KitLinks
         Refusal() is { } why ? WebRequest.Failed(url, why) : web.PostForm(url, fields);
 
     /// <summary>A picture from the kit's picture server, or, with the kit off, a request that has already failed with <see cref="OffReason"/>.</summary>
-    public WebRequest GetPicture(WebClient web, string url) => Refusal() is { } why ? WebRequest.Failed(url, why) : web.GetPicture(url);
+    public WebRequest GetPicture(WebClient web, string url) => GetPicture(web, url, PictureFormat.Any);
+
+    /// <summary>A picture of <paramref name="format"/> from the kit's picture server, or an already failed request with the kit off.</summary>
+    public WebRequest GetPicture(WebClient web, string url, PictureFormat format) => Refusal() is { } why ? WebRequest.Failed(url, why) : web.GetPicture(url, format);
 
     /// <summary>Why no request can reach the server now: the kit is off, or its server did not start.</summary>
     private string? Refusal()

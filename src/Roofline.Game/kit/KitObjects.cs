@@ -3,8 +3,9 @@ using Roofline.Platform;
 namespace Roofline.Game.Kit;
 
 /// <summary>
-/// The kit's scene object, "Qel": the settings fetch, the bridge's listener and the share component,
-/// kept across scene loads so the fetch runs once per launch and every scene can share. Any first
+/// The kit's scene object, "Qel": the settings fetch, the bridge's listener, the share component, the
+/// in-house pictures and the maker's games list, kept across scene loads so the fetches run once per
+/// launch and every scene can share. Any first
 /// scene calls <see cref="Add"/>; a scene that already has the kit (carried over from an earlier
 /// one) gets nothing new.
 /// </summary>
@@ -38,6 +39,10 @@ public static class KitObjects
         settings.jsonPrefix = "{\"basicSettings\":";
         o.AddComponent<QelBridge>();
         o.AddComponent<QelShare>();
+        o.AddComponent<QelInHouseAds>();
+        var games = o.AddComponent<QelGames>();
+        games.jsonPrefix = "{\"gamesdata\":";
+        games.sitesBasicData = QelSitesDataScriptable.Shipped(KitLinks.For(e), e.Log);
         o.KeepOnLoad();
         return o;
     }

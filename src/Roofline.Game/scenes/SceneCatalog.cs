@@ -31,8 +31,9 @@ public static class SceneCatalog
     /// <summary>
     /// The scenes: the splash first (a launch starts there), the menu and the three selection screens,
     /// the three levels, the loading page, then the debug scenes. Each of the game's own scenes brings
-    /// the kit (<see cref="KitObjects"/>) and the ad controller (<see cref="AdObjects"/>) when it is the
-    /// first a launch opens; both then stay. With
+    /// the kit (<see cref="KitObjects"/>, <see cref="KitOverlay"/>) and the ad controller (<see cref="AdObjects"/>)
+    /// when it is the first a launch opens; they then stay. The menu and the levels carry the more-games
+    /// page their buttons open. With
     /// <paramref name="rideVariants"/> each level also gets an obstacle-free copy named level + "_ride",
     /// after all the others so the build indices of the real scenes stay put.
     /// </summary>
@@ -40,13 +41,13 @@ public static class SceneCatalog
     {
         var r = new SceneRegistry();
         r.Add(Splash, WithKit(StartupScenes.Splash));
-        r.Add(Menu, WithKit(MenuScene.Build));
+        r.Add(Menu, WithKit(WithMoreGames(MenuScene.Build)));
         r.Add(CharacterSelect, WithKit(SelectionScenes.Characters));
         r.Add(BoardSelect, WithKit(SelectionScenes.Boards));
         r.Add(LevelSelect, WithKit(LevelSelectScene.Build));
-        r.Add(Level1, WithKit(e => LevelBuilder.Build(e, 1)));
-        r.Add(Level2, WithKit(e => LevelBuilder.Build(e, 2)));
-        r.Add(Level3, WithKit(e => LevelBuilder.Build(e, 3)));
+        r.Add(Level1, WithKit(WithMoreGames(e => LevelBuilder.Build(e, 1))));
+        r.Add(Level2, WithKit(WithMoreGames(e => LevelBuilder.Build(e, 2))));
+        r.Add(Level3, WithKit(WithMoreGames(e => LevelBuilder.Build(e, 3))));
         r.Add(Loading, WithKit(StartupScenes.Loading));
         r.Add(Ingame, e => DebugScene<Ingame>(e, "Ingame"));
         r.Add(LevelFail, e => DebugScene<LevelFail>(e, "LevelFail"));
@@ -90,12 +91,20 @@ public static class SceneCatalog
         return -1;
     }
 
-    /// <summary>The scene with the kit's object first, unless an earlier scene left it.</summary>
+    /// <summary>The scene with the kit's object, its overlay and the ad controller first, unless an earlier scene left them.</summary>
     private static Action<Engine> WithKit(Action<Engine> build) => e =>
     {
         KitObjects.Add(e);
+        KitOverlay.Add(e);
         AdObjects.Add(e);
         build(e);
+    };
+
+    /// <summary>The scene with the more-games page its more-games button opens, over everything else of the scene.</summary>
+    private static Action<Engine> WithMoreGames(Action<Engine> build) => e =>
+    {
+        build(e);
+        MoreGamesScene.Add(e);
     };
 
     private static void SceneCamera(Engine e, Color background)

@@ -6,7 +6,7 @@ namespace Roofline.Game.Screens;
 /// Presses the button on its own object when one of its keys goes down, exactly as a mouse click
 /// does (same sound, same handlers), so the keyboard reaches every screen without a second wiring.
 /// Only an active, clickable button is pressed, and none while a panel or dialog named in
-/// <see cref="blockedBy"/> is open over it.
+/// <see cref="blockedBy"/> is open over it, or while the kit's big ad or more-games page covers the screen.
 /// </summary>
 public sealed class KeyPress : Component
 {
@@ -28,6 +28,7 @@ public sealed class KeyPress : Component
         if (!(key != Key.None && Input.GetKeyDown(key)) && !(alternate != Key.None && Input.GetKeyDown(alternate))) return;
         for (int i = 0; i < blockedBy.Count; i++)
             if (blockedBy[i].ActiveInHierarchy) return;
+        if (Kit.QelUI.IsCoveringScreen) return;
         _button.Click();
     }
 }

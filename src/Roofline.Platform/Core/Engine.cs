@@ -763,17 +763,25 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// The pointer's button is the one drawn on top of all those under it: the highest canvas sort
+    /// order first, then the later-drawn object (canvases of one sort order in creation order, a
+    /// canvas's objects parent before child, siblings in order). A layer that stays from an earlier
+    /// scene (the kit's overlay) is then not clicked through by buttons a later scene made.
+    /// </summary>
     private void UpdateButtons()
     {
         var p = Input.Pointer;
         UiButton? over = null;
+        UiRect? overRect = null;
         for (int i = _buttons.Count - 1; i >= 0; i--)
         {
             var b = _buttons[i];
             b.Hovered = false;
-            if (over != null || !b.Interactable || !b.IsActiveAndEnabled) continue;
+            if (!b.Interactable || !b.IsActiveAndEnabled) continue;
             var rect = b.Object.GetComponent<UiRect>();
-            if (rect != null && rect.ScreenRect.Contains(p)) over = b;
+            if (rect == null || !rect.ScreenRect.Contains(p)) continue;
+            if (overRect == null || DrawnAfter(rect, overRect)) { over = b; overRect = rect; }
         }
         if (over != null) over.Hovered = true;
         if (Input.PointerPressed) _pressedButton = over;
@@ -784,5 +792,63 @@ public sealed class Engine
             _pressedButton = null;
             if (pressed != null && pressed == over) pressed.Click();
         }
+    }
+
+    /// <summary>Lets go of the button the pointer pressed without clicking it (a drag that became a scroll).</summary>
+    public void CancelPointerPress()
+    {
+        _pressedButton = null;
+        foreach (var b in _buttons) b.Pressed = false;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after (over) <paramref name="b"/>.</summary>
+    internal static bool DrawnAfter(UiRect a, UiRect b)
+    {
+        var ca = a.Canvas;
+        var cb = b.Canvas;
+        if (!ReferenceEquals(ca, cb))
+        {
+            int sa = ca?.SortOrder ?? 0, sb = cb?.SortOrder ?? 0;
+            if (sa != sb) return sa > sb;
+            return (ca?.Order ?? -1) > (cb?.Order ?? -1);
+        }
+        return AfterInHierarchy(a.Transform, b.Transform);
+    }
+
+    /// <summary>Parent before child, siblings in order: whether <paramref name="a"/> comes after <paramref name="b"/>.</summary>
+    private static bool AfterInHierarchy(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b)) return false;
+        int da = Depth(a), db = Depth(b);
+        var x = a; var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        // one is inside the other: the child is drawn after its parent
+        if (ReferenceEquals(x, y)) return Depth(a) > Depth(b);
+        while (!ReferenceEquals(x.Parent, y.Parent)) { x = x.Parent!; y = y.Parent!; }
+        var parent = x.Parent;
+        if (parent == null) return x.Object.Engine != null && IndexOfRoot(x) > IndexOfRoot(y);
+        var siblings = parent.Children;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            if (ReferenceEquals(siblings[i], x)) return false;
+            if (ReferenceEquals(siblings[i], y)) return true;
+        }
+        return false;
+
+        static int Depth(Transform t)
+        {
+            int d = 0;
+            for (var q = t.Parent; q != null; q = q.Parent) d++;
+            return d;
+        }
+    }
+
+    /// <summary>Where a root object sits among the engine's objects (two roots under no canvas: the later made is over).</summary>
+    private static int IndexOfRoot(Transform t)
+    {
+        var o = t.Object;
+        var list = o.Engine!._objects;
+        return list.IndexOf(o);
     }
 }

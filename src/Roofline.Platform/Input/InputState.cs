@@ -45,6 +45,8 @@ public sealed class InputState
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the player (scroll up), negative towards.</summary>
+    public float ScrollWheel { get; private set; }
 
     // values the host writes for the next frame
     private float _nextHorizontal;
@@ -54,6 +56,7 @@ public sealed class InputState
     private bool _nextPointerDown;
     private bool _prevPointerDown;
     private bool _pressSinceSample;
+    private float _nextScroll;
 
     public bool GetKey(Key key) => _held[(int)key];
     /// <summary>True only in the frame in which the key went down.</summary>
@@ -85,6 +88,12 @@ public sealed class InputState
         if (down && !_nextPointerDown) _pressSinceSample = true;
         _nextPointerDown = down;
     }
+    /// <summary>Adds wheel notches for the next frame; turns between two frames add up.</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) _nextScroll += notches;
+    }
+
     /// <summary>Adds a touch for the next frame (the host lists every current touch each frame).</summary>
     public void AddTouch(Touch t) => _nextTouches.Add(t);
 
@@ -108,12 +117,14 @@ public sealed class InputState
         PointerReleased = !down && _prevPointerDown;
         PointerDown = down;
         _prevPointerDown = down;
+        ScrollWheel = _nextScroll;
+        _nextScroll = 0;
     }
 
     /// <summary>Lets go of everything (focus lost).</summary>
     public void ReleaseAll()
     {
         Array.Clear(_next);
-        _nextHorizontal = 0; _nextJump = false; _nextPointerDown = false; _pressSinceSample = false; _nextTouches.Clear();
+        _nextHorizontal = 0; _nextJump = false; _nextPointerDown = false; _pressSinceSample = false; _nextScroll = 0; _nextTouches.Clear();
     }
 }

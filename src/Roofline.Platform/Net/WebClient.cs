@@ -45,7 +45,13 @@ public sealed class WebClient : IDisposable
     public WebRequest GetText(string url) => Start(url, WebRequestKind.Text, static uri => new HttpRequestMessage(HttpMethod.Get, uri));
 
     /// <summary>GETs a picture (JPEG, PNG, BMP, TGA, GIF): decoded off the frame thread, made a <see cref="Texture"/> on it.</summary>
-    public WebRequest GetPicture(string url) => Start(url, WebRequestKind.Picture, static uri => new HttpRequestMessage(HttpMethod.Get, uri));
+    public WebRequest GetPicture(string url) => GetPicture(url, PictureFormat.Any);
+
+    /// <summary>GETs a picture that must be of <paramref name="format"/>: any other body (or a JPEG cut off before its end) fails without being decoded.</summary>
+    public WebRequest GetPicture(string url, PictureFormat format)
+    {
+        return Start(url, WebRequestKind.Picture, static uri => new HttpRequestMessage(HttpMethod.Get, uri), format);
+    }
 
     /// <summary>Waits up to <paramref name="timeout"/> for a request to report something (a host with nothing else to do calls it between frames).</summary>
     public bool WaitForActivity(TimeSpan timeout) => _activity.WaitOne(timeout);
@@ -72,14 +78,14 @@ public sealed class WebClient : IDisposable
         return null;
     }
 
-    private WebRequest Start(string url, WebRequestKind kind, Func<Uri, HttpRequestMessage> make)
+    private WebRequest Start(string url, WebRequestKind kind, Func<Uri, HttpRequestMessage> make, PictureFormat format = PictureFormat.Any)
     {
         var refused = CheckAddress(url, out var uri);
         if (refused != null) return WebRequest.Failed(url ?? "", refused);
         if (_stop.IsCancellationRequested) return WebRequest.Failed(uri!.AbsoluteUri, "Request aborted");
         // the engine running on this thread gets the progress and the end, at its next frames
         var engine = Engine.Current;
-        var request = new WebRequest(uri!.AbsoluteUri, kind, engine != null && engine.OnFrameThread ? engine.Queue : null, this);
+        var request = new WebRequest(uri!.AbsoluteUri, kind, engine != null && engine.OnFrameThread ? engine.Queue : null, this) { Format = format };
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(() => Run(request, uri!, make));
         return request;
@@ -122,6 +128,7 @@ public sealed class WebClient : IDisposable
 
     private void Decode(WebRequest request, long status, byte[] body)
     {
+        if (request.Format == PictureFormat.Jpeg && CheckJpeg(body) is { } notJpeg) { request.Fail(status, notJpeg); return; }
         ImageInfo? info;
         using (var header = new MemoryStream(body, writable: false)) info = ImageInfo.FromStream(header);
         if (info is not { } i) { request.Fail(status, "Not a picture"); return; }
@@ -139,6 +146,17 @@ public sealed class WebClient : IDisposable
             return;
         }
         request.SucceedPicture(status, body, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>Why <paramref name="body"/> is not a whole JPEG file, or null when it is: it opens with the start-of-image marker and ends with the end-of-image one.</summary>
+    public static string? CheckJpeg(ReadOnlySpan<byte> body)
+    {
+        if (body.Length < 4 || body[0] != 0xFF || body[1] != 0xD8 || body[2] != 0xFF) return "Not a JPEG picture";
+        // a few bytes of padding may follow the end marker; inside the picture's data 0xFF is always escaped
+        int from = Math.Max(2, body.Length - 32);
+        for (int i = body.Length - 2; i >= from; i--)
+            if (body[i] == 0xFF && body[i + 1] == 0xD9) return null;
+        return "JPEG picture is cut off (no end marker)";
     }
 
     /// <summary>The body, or null once it grows past <paramref name="max"/> bytes (also when the length header lied).</summary>

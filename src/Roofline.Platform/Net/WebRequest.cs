@@ -59,6 +59,8 @@ public sealed class WebRequest : IPending
     public float Progress { get; private set; }
     /// <summary>The decoded picture of a picture request; null otherwise or on failure.</summary>
     public Texture? Picture { get; private set; }
+    /// <summary>What a picture request accepts; set before its transfer starts.</summary>
+    internal PictureFormat Format { get; init; }
     public bool Succeeded => IsDone && Error == null;
 
     // ---- called from the transfer (any thread) ----------------------------------------------------
@@ -127,3 +129,6 @@ public sealed class WebRequest : IPending
 }
 
 public enum WebRequestKind { Text, Picture }
+
+/// <summary>Which pictures a picture request takes: any the decoder reads, or whole JPEG files only.</summary>
+public enum PictureFormat { Any, Jpeg }

@@ -21,7 +21,7 @@ public class KitInGameTests
         host.Load(SceneCatalog.Level1);
         Assert.True(host.Until(() => QelSettings.basicSettings.sno == 7, 10f), "the level's kit did not fetch the settings");
         Assert.Equal(45f, QelBridge.delayInAds);
-        Assert.Equal("/qel/mobile/db/getgamesettings.php", Assert.Single(server.Seen).Path);
+        Assert.Single(server.Seen, s => s.Path == "/qel/mobile/db/getgamesettings.php");
 
         Results.instance!.ShowResults();
         host.Frames(2);
@@ -37,7 +37,7 @@ public class KitInGameTests
         host.Frames(2);
         Assert.Equal(SceneCatalog.Menu, host.SceneName);
         Assert.Same(kit, host.Find(KitObjects.ObjectName));
-        Assert.Single(server.Seen);
+        Assert.Single(server.Seen, s => s.Path == "/qel/mobile/db/getgamesettings.php");
     }
 
     [Fact]

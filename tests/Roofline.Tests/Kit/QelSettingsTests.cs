@@ -23,6 +23,9 @@ public class QelSettingsTests
 
     private static string Json(QelBasicGameSettingsData d) => JsonXmlHelper.LoadFromObjToString(d);
 
+    /// <summary>The requests for the settings script (the kit also asks for the games list and pictures).</summary>
+    private static IEnumerable<SeenRequest> SettingsRequests(ScriptedServer server) => server.Seen.Where(s => s.Path.EndsWith("/getgamesettings.php", StringComparison.Ordinal));
+
     [Fact]
     public void The_launch_posts_the_table_and_package_and_takes_the_row_of_a_one_element_array_as_it_takes_the_bare_row()
     {
@@ -30,7 +33,7 @@ public class QelSettingsTests
         using (var server = new ScriptedServer(Reply.Text("[" + Row + "]")))
         {
             var host = Launch(server);
-            var seen = Assert.Single(server.Seen);
+            var seen = Assert.Single(SettingsRequests(server));
             Assert.Equal("/qel/mobile/db/getgamesettings.php", seen.Path);
             Assert.Equal(new[] { KeyValuePair.Create("tablename", "basicsettings"), KeyValuePair.Create("packageName", "com.roofline.skater") }, seen.Form());
             Assert.Equal(new[] { "listener:Success" }, FetchListener.Heard);
@@ -220,7 +223,7 @@ public class QelSettingsTests
         settings.FetchGameData("com.third");
         Assert.True(host.Until(() => FetchListener.Heard.Count == 5));
         Assert.Equal(new[] { "a:Success", "c:Success", "a:Success", "c:Success", "b:Success" }, FetchListener.Heard);
-        Assert.Equal(new[] { "com.roofline.skater", "com.other", "com.third" }, server.Seen.Select(s => s.Form()[1].Value));
+        Assert.Equal(new[] { "com.roofline.skater", "com.other", "com.third" }, SettingsRequests(server).Select(s => s.Form()[1].Value));
     }
 
     [Fact]
@@ -235,7 +238,7 @@ public class QelSettingsTests
 
         Assert.Same(kit, host.Find(KitObjects.ObjectName));
         Assert.Single(host.Engine.Objects, o => o.Name == KitObjects.ObjectName);
-        Assert.Single(server.Seen);
+        Assert.Single(SettingsRequests(server));
         Assert.Same(kit.GetComponent<QelShare>(), QelShare.instance);
     }
 
