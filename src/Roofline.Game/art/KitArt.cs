@@ -15,11 +15,14 @@ public static class KitArt
     private static readonly Lazy<Sprite> s_frame = new(() => new Sprite(FramePicture(), 0, 0, 48, 48, "kit_frame") { Border = FrameBorder });
     private static readonly Lazy<Sprite> s_fade = new(() => new Sprite(FadePicture(), "kit_fade"));
     private static readonly Lazy<Sprite> s_round = new(() => new Sprite(RoundPicture(), "kit_round"));
+    private static readonly Lazy<Sprite> s_pill = new(() => new Sprite(PillPicture(), 0, 0, 64, 32, "kit_pill") { Border = 15 });
 
     /// <summary>A thin frame with a soft inner glow, clear in the middle.</summary>
     public static Sprite Frame => s_frame.Value;
     /// <summary>Clear at the top, opaque at the bottom.</summary>
     public static Sprite FadeDown => s_fade.Value;
+    /// <summary>A small rounded tag, its ends half circles (nine-sliced, for labels such as "AD").</summary>
+    public static Sprite Pill => s_pill.Value;
     /// <summary>A filled disc with a slightly lighter rim.</summary>
     public static Sprite Round => s_round.Value;
 
@@ -53,6 +56,22 @@ public static class KitArt
             float a = k * k * (3f - 2f * k);
             for (int x = 0; x < 4; x++) t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
         }
+        t.MarkChanged();
+        return t;
+    }
+
+    private static Texture PillPicture()
+    {
+        const int w = 64, h = 32;
+        var t = new Texture(w, h, "kit_pill");
+        float r = h * 0.5f;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, w - r);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - r) * (y + 0.5f - r));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(r - d + 0.5f, 0f, 1f)));
+            }
         t.MarkChanged();
         return t;
     }

@@ -65,8 +65,9 @@ public static class KitOverlay
         var rim = Ui.Image(e, picture.Object, "rim", new Vector2(0.5f, 0.5f), Vector2.Zero, size, KitArt.Frame, new Color(1, 1, 1, 0.55f));
         rim.PreserveAspect = false;
 
-        var tag = ScreenUi.Plate(e, picture.Object, "ad tag", Vector2.Zero, new Vector2(16, 16), new Vector2(70, 38), Ui.Gold);
-        var tagText = Ui.Text(e, tag, "label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 30), "AD", 24, TextAlign.Center, new Color(0.10f, 0.08f, 0.16f));
+        var tag = Ui.Image(e, picture.Object, "ad tag", Vector2.Zero, new Vector2(14, 12), new Vector2(54, 28), KitArt.Pill, Ui.Gold);
+        tag.PreserveAspect = false;
+        var tagText = Ui.Text(e, tag.Object, "label", new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(46, 24), "AD", 20, TextAlign.Center, new Color(0.10f, 0.08f, 0.16f));
         tagText.Outline = false;
 
         var close = ScreenUi.IconButton(e, picture.Object, "close", new Vector2(1, 0), new Vector2(34, -34), 80, ui.ButtonCloseBigAd, ScreenArt.Close, new Color(0.16f, 0.20f, 0.36f, 0.98f));
@@ -90,14 +91,16 @@ public static class KitOverlay
         canvas.Match = 0.5f;
         canvas.SortOrder = ToastSortOrder;
 
-        var toast = Ui.Rect(e, o, ToastName, new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(780, 108));
-        var shadow = Ui.Image(e, toast, "shadow", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(780, 108), ScreenArt.Panel, new Color(0, 0, 0, 0.35f));
+        // as wide as a tall window takes
+        var size = new Vector2(660, 108);
+        var toast = Ui.Rect(e, o, ToastName, new Vector2(0.5f, 1), new Vector2(0, -64), size);
+        var shadow = Ui.Image(e, toast, "shadow", new Vector2(0.5f, 0.5f), new Vector2(0, 5), size, ScreenArt.Panel, new Color(0, 0, 0, 0.35f));
         shadow.PreserveAspect = false;
-        var plate = Ui.Image(e, toast, "plate", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 108), ScreenArt.Panel, new Color(0.07f, 0.09f, 0.18f, 0.95f));
+        var plate = Ui.Image(e, toast, "plate", new Vector2(0.5f, 0.5f), Vector2.Zero, size, ScreenArt.Panel, new Color(0.07f, 0.09f, 0.18f, 0.95f));
         plate.PreserveAspect = false;
         var accent = Ui.Image(e, toast, "accent", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(8, 60), null, Ui.Gold);
         accent.PreserveAspect = false;
-        var text = Ui.Text(e, toast, "text", new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(700, 92), "", 30, TextAlign.Center, Color.White);
+        var text = Ui.Text(e, toast, "text", new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(580, 92), "", 30, TextAlign.Center, Color.White);
         text.Outline = false;
         toast.SetActive(false);
         return (toast, text);

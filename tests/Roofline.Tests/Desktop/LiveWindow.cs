@@ -24,7 +24,7 @@ internal sealed class LiveWindow : IDisposable
     public Log Log { get; } = new() { Capture = true };
     public string Folder => _folder;
 
-    public LiveWindow(int width, int height, bool tutorialDone = true, int seed = 11)
+    public LiveWindow(int width, int height, bool tutorialDone = true, int seed = 11, Roofline.Game.Kit.KitLinks? kit = null)
     {
         // the window library kills the process when it cannot open the display: make sure it can, first
         string? problem = null;
@@ -40,7 +40,11 @@ internal sealed class LiveWindow : IDisposable
             try
             {
                 Window = new GameWindow(options, Log, new InputSettings(),
-                    audio => new Engine(new EngineOptions { Scenes = Roofline.Game.Scenes.SceneCatalog.Create(), Store = Store, Log = Log, Audio = audio, DataFolder = _folder, RandomSeed = seed }),
+                    audio => new Engine(new EngineOptions
+                    {
+                        Scenes = Roofline.Game.Scenes.SceneCatalog.Create(), Store = Store, Log = Log, Audio = audio, DataFolder = _folder, RandomSeed = seed,
+                        Services = kit == null ? new Services() : new Services().Add(kit),
+                    }),
                     openAudio: false);
                 break;
             }
