@@ -119,6 +119,7 @@ public sealed class WebClient : IDisposable
         catch (OperationCanceledException) when (_stop.IsCancellationRequested) { request.Fail(status, "Request aborted"); }
         catch (OperationCanceledException) { request.Fail(status, "Request timeout"); }
         catch (HttpRequestException e) { request.Fail(status, TransportError(e)); }
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded) { request.Fail(status, EndedEarly); }
         catch (Exception e)
         {
             // whatever went wrong, the request ends and says what
@@ -191,7 +192,7 @@ public sealed class WebClient : IDisposable
         while (total < length)
         {
             int n = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
-            if (n == 0) throw new IOException("The answer ended before its told length");
+            if (n == 0) throw new IOException(EndedEarly);
             total += n;
             float p = total / (float)length;
             if (p - reported >= 0.02f && total < length) { reported = p; request.ReportProgress(p); }
@@ -200,6 +201,8 @@ public sealed class WebClient : IDisposable
         return await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0 ? buffer : null;
     }
 
+
+    private const string EndedEarly = "The answer ended before its told length";
 
     /// <summary>UTF-8, with a leading byte-order mark dropped and bad bytes read as U+FFFD.</summary>
     public static string DecodeText(ReadOnlySpan<byte> body)

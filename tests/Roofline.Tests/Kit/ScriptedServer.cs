@@ -34,10 +34,13 @@ public abstract record Reply
     public static Reply Slowly(byte[] body, int pieces, TimeSpan pause, bool noLength = false) => new Dribble(body, pieces, pause, noLength);
     /// <summary>Reads the request and never answers (the connection stays open until the server goes).</summary>
     public static Reply Never { get; } = new Silent();
+    /// <summary>Tells the whole body's length, sends its first <paramref name="sent"/> bytes and closes the connection.</summary>
+    public static Reply Cut(byte[] body, int sent) => new Stopped(body, sent);
 
     public sealed record Whole(int Status, string Reason, byte[] Body) : Reply;
     public sealed record Dribble(byte[] Body, int Pieces, TimeSpan Pause, bool NoLength) : Reply;
     public sealed record Silent : Reply;
+    public sealed record Stopped(byte[] Body, int Sent) : Reply;
 }
 
 /// <summary>
@@ -114,6 +117,11 @@ public sealed class ScriptedServer : IDisposable
                         await Task.Delay(d.Pause, _stop.Token);
                     }
                     break;
+                case Reply.Stopped c:
+                    await Write(stream, Head(200, "OK", c.Body.Length));
+                    await stream.WriteAsync(c.Body.AsMemory(0, Math.Min(c.Sent, c.Body.Length)), _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
+                    return;
                 case Reply.Silent:
                     await Task.Delay(Timeout.Infinite, _stop.Token);
                     break;
