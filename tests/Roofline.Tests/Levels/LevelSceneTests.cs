@@ -83,9 +83,13 @@ public sealed class LevelSceneTests
         Assert.Same(results, host.Engine.FindComponent<Results>());
         AssertWired(hud!, "help1", "help2", "player", "camera");
         AssertWired(results!);
-        // every button does something and clicks
+        // every button does something and clicks (the kit's layers, which only block what lies under
+        // them where they have no button of their own, are checked with the kit)
         foreach (var b in host.Engine.Buttons)
         {
+            var root = b.Transform;
+            while (root.Parent != null) root = root.Parent;
+            if (root.Object.Name is KitOverlay.ObjectName or MoreGamesScene.ObjectName) continue;
             Assert.True(b.ListenerCount > 0, b.Object.Name + " has no handler");
             Assert.NotNull(b.ClickSound);
         }
