@@ -5,9 +5,8 @@ namespace Roofline.Game.Kit;
 /// <summary>
 /// The kit's scene object, "Qel": the settings fetch, the bridge's listener, the share component, the
 /// in-house pictures and the maker's games list, kept across scene loads so the fetches run once per
-/// launch and every scene can share. Any first
-/// scene calls <see cref="Add"/>; a scene that already has the kit (carried over from an earlier
-/// one) gets nothing new.
+/// launch and every scene can share. Any first scene calls <see cref="Add"/>; a scene that already
+/// has the kit (carried over from an earlier one) gets nothing new.
 /// </summary>
 public static class KitObjects
 {

@@ -59,7 +59,10 @@ public sealed class InHouseScreenTests : IDisposable
         Assert.Equal("splash", Take(game).Scene);   // it waits for the player
 
         Flow.Click(1194, 51);   // the close button at the picture's corner
-        var menu = WaitForShot(game, s => s.Scene == "menu", 5, "the menu after the big ad");
+        WaitForShot(game, s => s.Scene == "menu", 8, "the menu after the big ad");
+        // the menu may ask for an interstitial as it opens: the shot closes it first
+        Thread.Sleep(700);
+        var menu = Take(game);
         Assert.False(BigAdUp(menu), "the big ad is still up over the menu");
 
         Flow.Click(304, 440);   // More games
@@ -250,8 +253,24 @@ internal static class Flow
         Thread.Sleep(150);
     }
 
-    /// <summary>F12 writes the next frame and a note with the scene; the new note is the one not seen before (pressed again if the key was lost).</summary>
+    /// <summary>
+    /// A shot of the game itself: a test ad of the ad network over it (the splash's app-open ad, the
+    /// menu's interstitial) is closed by its close button once that is there, as a player does.
+    /// </summary>
     public static Shot Take(ScreenKit.Game game, string data, HashSet<string> seen)
+    {
+        for (int ads = 0; ; ads++)
+        {
+            var (shot, ad) = TakeAny(game, data, seen);
+            if (ad is null or "none") return shot;
+            Assert.True(ads < 4, $"ad after ad over the game ({ad}):\n{game.Output}");
+            Thread.Sleep(2300);
+            Click(1232, 48);
+        }
+    }
+
+    /// <summary>F12 writes the next frame and a note with the scene; the new note is the one not seen before (pressed again if the key was lost).</summary>
+    private static (Shot Shot, string? Ad) TakeAny(ScreenKit.Game game, string data, HashSet<string> seen)
     {
         var dir = Path.Combine(data, "screenshots");
         string? note = null;
@@ -272,7 +291,7 @@ internal static class Flow
         var values = File.ReadAllLines(note!).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
         var img = ScreenKit.ReadPng(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        return new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png);
+        return (new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png), values.GetValueOrDefault("ad_on_screen"));
     }
 
     public static string WaitForWindow(ScreenKit.Game game)

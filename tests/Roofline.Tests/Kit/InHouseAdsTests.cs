@@ -50,31 +50,31 @@ public sealed class InHouseAdsTests
         kit.Server.Store.UpsertSettings(DemoData.GameSettings with { moregamesAd = "com.roofline.neonhopper||com.roofline.tinytrains|" });
         var host = Host(KitLinks.ForServer(kit.Server.BaseAddress));
         host.Load(KitFixture.Scene);
-        Assert.True(Pump(host, () => Ads.moregamesAdData.Count == 2 && Ads.moregamesAdData.All(d => d.sprite != null)
-            && Ads.bigAdData.sprite != null && Ads.bigAdDataPortrait.sprite != null && Ads.smallAdData.sprite != null), "the pictures did not all arrive");
+        Assert.True(Pump(host, () => InHouse.moregamesAdData.Count == 2 && InHouse.moregamesAdData.All(d => d.sprite != null)
+            && InHouse.bigAdData.sprite != null && InHouse.bigAdDataPortrait.sprite != null && InHouse.smallAdData.sprite != null), "the pictures did not all arrive");
 
         // two identifiers with "||" between and a "|" after: two entries, in the text's order
-        Assert.Equal(new[] { "com.roofline.neonhopper", "com.roofline.tinytrains" }, AppIds(Ads.moregamesAdData));
-        Assert.Equal("com.roofline.harbourdash", Ads.bigAdData.appId);
-        Assert.Equal("com.roofline.harbourdash", Ads.bigAdDataPortrait.appId);
-        Assert.Equal("com.roofline.neonhopper", Ads.smallAdData.appId);
-        Assert.Equal((1280, 720), (Ads.bigAdData.sprite!.Width, Ads.bigAdData.sprite.Height));
-        Assert.Equal((720, 1280), (Ads.bigAdDataPortrait.sprite!.Width, Ads.bigAdDataPortrait.sprite.Height));
-        Assert.Equal((256, 256), (Ads.smallAdData.sprite!.Width, Ads.smallAdData.sprite.Height));
-        Assert.All(Ads.moregamesAdData, d => Assert.Equal((512, 512), (d.sprite!.Width, d.sprite.Height)));
+        Assert.Equal(new[] { "com.roofline.neonhopper", "com.roofline.tinytrains" }, AppIds(InHouse.moregamesAdData));
+        Assert.Equal("com.roofline.harbourdash", InHouse.bigAdData.appId);
+        Assert.Equal("com.roofline.harbourdash", InHouse.bigAdDataPortrait.appId);
+        Assert.Equal("com.roofline.neonhopper", InHouse.smallAdData.appId);
+        Assert.Equal((1280, 720), (InHouse.bigAdData.sprite!.Width, InHouse.bigAdData.sprite.Height));
+        Assert.Equal((720, 1280), (InHouse.bigAdDataPortrait.sprite!.Width, InHouse.bigAdDataPortrait.sprite.Height));
+        Assert.Equal((256, 256), (InHouse.smallAdData.sprite!.Width, InHouse.smallAdData.sprite.Height));
+        Assert.All(InHouse.moregamesAdData, d => Assert.Equal((512, 512), (d.sprite!.Width, d.sprite.Height)));
         // the sprite is the whole picture turning about its centre, on a copy of the downloaded pixels
-        var pic = Ads.bigAdData.sprite;
+        var pic = InHouse.bigAdData.sprite;
         Assert.Equal((0, 0, 0.5f, 0.5f), (pic.X, pic.Y, pic.Pivot.X, pic.Pivot.Y));
         Assert.Contains(pic.Texture.Pixels, b => b != 0);
 
         // a second notification fetches the big ad again and builds the list anew
-        var before = Ads.moregamesAdData[0];
+        var before = InHouse.moregamesAdData[0];
         QelSettings.basicSettings.moregamesAd = "com.roofline.cloudcastle";
         QelSettings.Notify("Success");
-        Assert.Equal(new[] { "com.roofline.cloudcastle" }, AppIds(Ads.moregamesAdData));
-        Assert.Null(Ads.moregamesAdData[0].sprite);
-        Assert.NotSame(before, Ads.moregamesAdData[0]);
-        Assert.True(Pump(host, () => Ads.moregamesAdData[0].sprite != null), "the new list's picture did not arrive");
+        Assert.Equal(new[] { "com.roofline.cloudcastle" }, AppIds(InHouse.moregamesAdData));
+        Assert.Null(InHouse.moregamesAdData[0].sprite);
+        Assert.NotSame(before, InHouse.moregamesAdData[0]);
+        Assert.True(Pump(host, () => InHouse.moregamesAdData[0].sprite != null), "the new list's picture did not arrive");
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class InHouseAdsTests
     {
         using var server = Server(Row(moregamesAd: moregamesAd));
         Launched(server);
-        Assert.Equal(expected, AppIds(Ads.moregamesAdData));
+        Assert.Equal(expected, AppIds(InHouse.moregamesAdData));
         var wanted = new[] { "bigadlandscape/com.big.jpg", "bigadportrait/com.big.jpg", "icons/com.small.jpg" }
             .Concat(expected.Select(id => "moregames/" + id + ".jpg")).OrderBy(p => p, StringComparer.Ordinal);
         Assert.Equal(wanted, PictureRequests(server));
@@ -104,8 +104,8 @@ public sealed class InHouseAdsTests
         var host = Launched(server);
         Assert.Equal("1.0", host.Engine.App.Version);
         Assert.Equal(downloads ? 5 : 0, PictureRequests(server).Length);
-        Assert.Equal(!downloads, Ads.AdsDisabled);
-        Assert.Equal(downloads ? 2 : 0, Ads.moregamesAdData.Count);
+        Assert.Equal(!downloads, InHouse.AdsDisabled);
+        Assert.Equal(downloads ? 2 : 0, InHouse.moregamesAdData.Count);
     }
 
     [Fact]
@@ -118,13 +118,13 @@ public sealed class InHouseAdsTests
 
         var missing = new InHouseAdsData { appId = "com.nobody.here", sprite = Marker() };
         var seenByAction = new List<string>();
-        Ads.LoadImage(missing, QelInHouseAds.MoreGamesFolder, "com.nobody.here", () =>
+        InHouse.LoadImage(missing, QelInHouseAds.MoreGamesFolder, "com.nobody.here", () =>
             seenByAction.Add($"{Overlay.textToastMsg!.Text}|{Overlay.objToastMsg!.ActiveSelf}|{missing.sprite == null}"));
         var quiet = new InHouseAdsData { appId = "com.nobody.here", sprite = Marker("kept") };
-        Ads.LoadImage(quiet, QelInHouseAds.MoreGamesFolder, "com.nobody.here", null);
+        InHouse.LoadImage(quiet, QelInHouseAds.MoreGamesFolder, "com.nobody.here", null);
         var found = new InHouseAdsData { appId = "com.roofline.skylinekart" };
         int foundRuns = 0;
-        Ads.LoadImage(found, QelInHouseAds.IconsFolder, "com.roofline.skylinekart", () => foundRuns++);
+        InHouse.LoadImage(found, QelInHouseAds.IconsFolder, "com.roofline.skylinekart", () => foundRuns++);
         Assert.True(Settle(host));
 
         Assert.Equal(new[] { "Image not found for \ncom.nobody.here|True|True" }, seenByAction);
@@ -168,11 +168,11 @@ public sealed class InHouseAdsTests
         host.Load(KitFixture.Scene);
         // what the scene had before the settings came: the fetch has only just been sent
         var had = Marker("scene picture");
-        Ads.bigAdData.sprite = had;
+        InHouse.bigAdData.sprite = had;
         Assert.True(Settle(host, 30), "the downloads did not end");
 
-        Assert.Same(had, Ads.bigAdData.sprite);
-        Assert.Null(Assert.Single(Ads.moregamesAdData).sprite);
+        Assert.Same(had, InHouse.bigAdData.sprite);
+        Assert.Null(Assert.Single(InHouse.moregamesAdData).sprite);
         foreach (var folder in new[] { "bigadlandscape", "bigadportrait", "moregames" })
         {
             var lines = host.Log.Captured.Where(l => l.Text.Contains($"no picture {folder}/com.bad.jpg")).ToList();

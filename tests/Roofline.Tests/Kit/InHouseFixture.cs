@@ -48,7 +48,7 @@ public static class InHouseFixture
     /// <summary>Until every request of the engine has ended and been applied.</summary>
     public static bool Settle(HeadlessHost host, double seconds = 15) => Pump(host, () => host.Web.InFlight == 0, seconds) && host.Frames(2) != null;
 
-    public static QelInHouseAds Ads => QelInHouseAds.instance!;
+    public static QelInHouseAds InHouse => QelInHouseAds.instance!;
     public static QelUI Overlay => QelUI.instance!;
 
     /// <summary>A small picture to stand for one the entry already had.</summary>

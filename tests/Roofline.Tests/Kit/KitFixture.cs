@@ -43,7 +43,7 @@ public sealed class RecordingController : GoogleAdMobController
     public override bool IsOpenAdAvailable() => OpenAdReady;
 }
 
-/// <summary>Stands in for the kit's overlay until its issue lands: keeps the toasts and counts big ads.</summary>
+/// <summary>An overlay that keeps every toast in order and counts big ads, for tests of what the bridge forwards.</summary>
 public sealed class RecordingOverlay : QelUI
 {
     public readonly List<string> Toasts = new();

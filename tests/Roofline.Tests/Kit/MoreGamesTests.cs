@@ -174,8 +174,8 @@ public sealed class MoreGamesTests
     {
         var host = Host(KitLinks.Off("Kit server is off (--kit-url off)"));
         host.Load(KitFixture.Scene).Frames(2);
-        Assert.Equal(5, Ads.moregamesAdData.Count);
-        foreach (int i in withPicture) Ads.moregamesAdData[i].sprite = Marker("picture " + i);
+        Assert.Equal(5, InHouse.moregamesAdData.Count);
+        foreach (int i in withPicture) InHouse.moregamesAdData[i].sprite = Marker("picture " + i);
         host.Load(KitFixture.Other).Frames(2);
         return host;
     }
@@ -203,7 +203,7 @@ public sealed class MoreGamesTests
         Assert.Equal(QelBridge.urlPlayStore + "com.roofline.cloudcastle", host.Urls.Opened[^1]);
 
         // built once: a picture that comes later waits for the next load of the scene
-        Ads.moregamesAdData[0].sprite = Marker("late");
+        InHouse.moregamesAdData[0].sprite = Marker("late");
         host.Frames(3);
         Assert.Equal(2, Grid.Icons.Count);
         host.Load(KitFixture.Other).Frames(2);

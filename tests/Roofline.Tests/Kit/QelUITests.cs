@@ -19,8 +19,8 @@ public sealed class QelUITests
         var host = Host(KitLinks.Off("Kit server is off (--kit-url off)"), e => KitFixture.Add<BannerStandIn>(e, "ads"));
         host.Engine.Screen.Resize(width, height);
         host.Load(KitFixture.Scene).Frames(2);
-        if (landscape) Ads.bigAdData.sprite = Marker("landscape");
-        if (portrait) Ads.bigAdDataPortrait.sprite = Marker("portrait");
+        if (landscape) InHouse.bigAdData.sprite = Marker("landscape");
+        if (portrait) InHouse.bigAdDataPortrait.sprite = Marker("portrait");
         Banner.isBannerVisible = bannerUp;
         return host;
     }
@@ -117,10 +117,39 @@ public sealed class QelUITests
     }
 
     [Fact]
+    public void Over_the_real_ad_controller_the_big_ad_takes_the_banner_down_and_its_close_asks_for_a_fresh_one_once()
+    {
+        var net = new Roofline.Tests.Ads.ScriptedAdNetwork();
+        var host = Host(KitLinks.Off("Kit server is off (--kit-url off)"), e => e.CreateObject("GoogleAdMobController").AddComponent<GoogleAdMobController>());
+        host.UseAdNetwork(net);
+        host.Load(KitFixture.Scene).Frames(2);
+        InHouse.bigAdData.sprite = Marker();
+        var c = GoogleAdMobController.instance!;
+        // a banner on screen: the first show loads it, the next shows it
+        QelBridge.ShowBanner();
+        host.Frames(3);
+        QelBridge.ShowBanner();
+        host.Frames(1);
+        Assert.True(QelBridge.IsBannerVisible());
+        int loads = net.LoadsOf(GoogleAdMobController.android_Banner_Id);
+
+        QelBridge.ShowBigAd();
+        host.Frames(1);
+        Assert.False(QelBridge.IsBannerVisible());
+        Assert.Equal(Roofline.Game.Ads.eEventResult.none, c.resultBanner);
+        host.PointerClick(host.Find(KitOverlay.LandscapeName).FindChild("picture")!.FindChild("close")!);
+        host.Frames(3);
+        Assert.Equal(loads + 1, net.LoadsOf(GoogleAdMobController.android_Banner_Id));
+        Overlay.ButtonCloseBigAd();
+        host.Frames(3);
+        Assert.Equal(loads + 1, net.LoadsOf(GoogleAdMobController.android_Banner_Id));
+    }
+
+    [Fact]
     public void The_big_ad_buttons_open_the_store_page_of_the_game_the_panel_holds_when_clicked_and_the_panel_stays()
     {
         var host = Overlaid();
-        Ads.bigAdData.appId = "com.roofline.harbourdash";
+        InHouse.bigAdData.appId = "com.roofline.harbourdash";
         QelBridge.ShowBigAd();
         host.Frames(1);
         Assert.Equal("com.roofline.harbourdash", Overlay.bigAdContentL.appid);
@@ -155,7 +184,7 @@ public sealed class QelUITests
             Roofline.Game.Screens.Ui.Button(e, canvas, "under", new Vector2(0, 0), new Vector2(10, 10), new Vector2(60, 60), () => screenClicks++);
         });
         host.Load(KitFixture.Scene).Frames(2);
-        Ads.bigAdData.sprite = Marker();
+        InHouse.bigAdData.sprite = Marker();
         host.PointerClick(host.Find("under"));
         Assert.Equal(1, screenClicks);
         QelBridge.ShowBigAd();
@@ -226,7 +255,7 @@ public sealed class QelUITests
         Assert.InRange(host.Time.Time, 3, 3.1);
         var ad = host.Find(KitOverlay.LandscapeName).FindChild("picture")!;
         Assert.Same(QelInHouseAds.instance!.bigAdData.sprite, ad.GetComponent<UiImage>()!.Sprite);
-        Assert.True(Pump(host, () => Ads.moregamesAdData.Count == 5 && Ads.moregamesAdData.All(d => d.sprite != null)), "the more-games pictures did not arrive");
+        Assert.True(Pump(host, () => InHouse.moregamesAdData.Count == 5 && InHouse.moregamesAdData.All(d => d.sprite != null)), "the more-games pictures did not arrive");
         host.Seconds(10f);
         Assert.Equal(SceneCatalog.Splash, host.SceneName);
 
