@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Roofline.KitServer.Ads;
 using Roofline.KitServer.Kit;
+using Roofline.KitServer.Pages;
 using Roofline.KitServer.Pictures;
 using Roofline.KitServer.Store;
 
@@ -74,6 +75,7 @@ public static class KitServerApp
         app.MapGroup(SettingsPath).MapKitDatabase().DisableAntiforgery();
         app.MapGroup(PicturesPath).MapPromoPictures();
         app.MapGroup(AdsPath).MapAdNetwork().DisableAntiforgery();
+        app.MapStorePages();
 
         app.Lifetime.ApplicationStarted.Register(() =>
         {
