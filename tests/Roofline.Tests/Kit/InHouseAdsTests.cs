@@ -109,6 +109,20 @@ public sealed class InHouseAdsTests
     }
 
     [Fact]
+    public void Without_a_settings_record_the_notification_starts_nothing_and_a_development_run_says_so()
+    {
+        using var server = Server(Row(moregamesAd: "com.a"));
+        var host = Launched(server);
+        host.Engine.App.IsDevelopment = true;
+        int before = PictureRequests(server).Length;
+        QelSettings.basicSettings = null!;
+        QelSettings.Notify("Success");
+        Assert.True(Settle(host));
+        Assert.Equal(before, PictureRequests(server).Length);
+        Assert.True(host.Log.Has("Setting is null"));
+    }
+
+    [Fact]
     public async Task A_missing_picture_with_a_completion_action_toasts_empties_the_picture_then_runs_the_action()
     {
         await using var kit = await TestKit.StartAsync();

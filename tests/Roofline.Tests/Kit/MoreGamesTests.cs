@@ -211,6 +211,46 @@ public sealed class MoreGamesTests
     }
 
     [Fact]
+    public void The_menus_and_the_results_more_games_buttons_open_the_page_and_the_menus_keys_wait_under_it()
+    {
+        var host = new HeadlessHost(SceneCatalog.Create(), new MemoryKeyValueStore(), seed: 3);
+        host.Engine.Services.Add(KitLinks.Off("Kit server is off (--kit-url off)"));
+        host.Load(SceneCatalog.Menu).Seconds(1f);
+        host.PointerClick(host.Find("more games"));
+        Assert.True(Grid.IsOpen);
+        Assert.True(host.Log.Has("moregames"));
+        // Enter plays from the menu, but not through the page over it
+        host.Press(Key.Enter).Seconds(1f);
+        Assert.Equal(SceneCatalog.Menu, host.SceneName);
+        host.PointerClick(host.Find(MoreGamesScene.CloseName));
+        Assert.False(Grid.IsOpen);
+        host.Press(Key.Enter).Seconds(1f);
+        Assert.Equal(SceneCatalog.CharacterSelect, host.SceneName);
+
+        host.Load(SceneCatalog.Level1).Frames(2);
+        Roofline.Game.Screens.Results.instance!.ShowResults();
+        host.Frames(2);
+        host.PointerClick(host.Find("more games"));
+        Assert.True(Grid.IsOpen);
+    }
+
+    [Fact]
+    public void Bare_icons_have_no_picture_and_no_link()
+    {
+        var host = GridHost(2);
+        Grid.CreateGameIcons(3);
+        host.Frames(1);
+        Assert.Equal(4, Grid.Icons.Count);
+        foreach (var icon in Grid.Icons.Skip(1))
+        {
+            Assert.Null(icon.GetComponentInChildren<UiImage>()!.Sprite);
+            Assert.Equal(0, icon.GetComponentInChildren<UiButton>()!.ListenerCount);
+            Assert.Equal(Vector3.One, icon.Transform.LocalScale);
+            Assert.Same(Grid.scrollPanelParent, icon.Transform.Parent);
+        }
+    }
+
+    [Fact]
     public void Without_pictures_or_without_in_house_ads_the_grid_is_empty_and_says_so()
     {
         GridHost();
