@@ -58,7 +58,7 @@ public static class MoreGamesScene
         var layout = content.AddComponent<UiGridLayout>();
         layout.CellSize = IconSize;
         layout.Spacing = new Vector2(44, 40);
-        layout.PaddingX = 60;
+        layout.PaddingX = 24;
         layout.PaddingY = 40;
         scroll.Content = contentRect;
         grid.scrollPanelParent = content.Transform;

@@ -120,6 +120,20 @@ public sealed class InHouseScreenTests : IDisposable
         var toast = new Region(shot.Image, 70, 1118, 580, 88);
         Assert.True(toast.ShareDarker(60) > 0.5, $"no toast plate {shot.Path}");
         Assert.True(toast.ShareBrighter(200) > 0.02, $"no toast text {shot.Path}");
+
+        // the more-games page in the tall window: two columns under the header, the subtitle under the title
+        QelUI.instance!.ButtonCloseBigAd();
+        Assert.True(Pump(live, () => QelInHouseAds.instance!.moregamesAdData.Count == 5 && QelInHouseAds.instance.moregamesAdData.All(d => d.sprite != null), 20));
+        live.Load(SceneCatalog.Menu);
+        QelBridge.ShowMoreGames();
+        live.Draw(2);
+        var page = live.Shot("portrait-more-games");
+        Assert.Equal(2, QelMoreGames.instance!.scrollPanelParent!.Object.GetComponent<UiGridLayout>()!.Columns);
+        for (int i = 0; i < 2; i++)
+        {
+            double d = Difference(page.Image, 38 + i * 344, 160, 300, 300, Served(kit.DataDir, "moregames", Promoted[i]));
+            Assert.True(d < 22, $"icon {i + 1} is not {Promoted[i]}'s picture (difference {d:0.0}) {page.Path}");
+        }
     }
 
     // ---- helpers --------------------------------------------------------------------------------------
