@@ -107,6 +107,9 @@ public class AdScreenTests : IDisposable
         string id = WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
 
+        // the kit's own big ad comes first: the player closes it
+        ShotWhen(game, s => ScreenKit.BigAdUp(ScreenKit.ReadPng(s.Png)), "the kit's big ad over the splash", 20);
+        Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
         var up = ShotWhen(game, s => s.AdOnScreen == "AppOpen", "the splash shows the app-open ad", 20);
         Assert.Equal("splash", up.Scene);
         Assert.Contains("AppOpenAd presented.", game.Output, StringComparison.Ordinal);

@@ -47,7 +47,7 @@ public sealed class InHouseScreenTests : IDisposable
             ["ROOFLINE_TEST_OPENED"] = opened,
         };
         using var game = new ScreenKit.Game(Array.Empty<string>(), env);
-        string id = Flow.WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
 
         // the big ad comes over the splash 3 s after launch, showing the picture the game downloaded
@@ -58,7 +58,7 @@ public sealed class InHouseScreenTests : IDisposable
         Thread.Sleep(1500);
         Assert.Equal("splash", Take(game).Scene);   // it waits for the player
 
-        Flow.Click(1194, 51);   // the close button at the picture's corner
+        Flow.Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
         WaitForShot(game, s => s.Scene == "menu", 8, "the menu after the big ad");
         // the menu may ask for an interstitial as it opens: the shot closes it first
         Thread.Sleep(700);
@@ -194,14 +194,7 @@ public sealed class InHouseScreenTests : IDisposable
         return n == 0 ? (0, 0, 0) : (sr / n, sg / n, sb / n);
     }
 
-    /// <summary>The big ad's close button: a dark blue disc with a white cross at the picture's top right.</summary>
-    private static bool BigAdUp(Flow.Shot s)
-    {
-        var close = Region(s, 1174, 31, 40, 40);
-        var disc = Region(s, 1160, 20, 10, 10);
-        var (r, g, b) = disc.At(5, 5);
-        return close.ShareBrighter(220) > 0.15 && b > r + 30 && b < 150;
-    }
+    private static bool BigAdUp(Flow.Shot s) => ScreenKit.BigAdUp(s.Image);
 
     private static Region Region(Flow.Shot s, int x, int y, int w, int h) => new(s.Image, x, y, w, h);
 
@@ -291,39 +284,14 @@ internal static class Flow
         for (int attempt = 0; attempt < 3 && note == null; attempt++)
         {
             Key("F12");
-            var deadline = DateTime.UtcNow.AddSeconds(4);
-            while (note == null && DateTime.UtcNow < deadline)
-            {
-                note = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").FirstOrDefault(f => !seen.Contains(f)) : null;
-                if (note == null) Thread.Sleep(20);
-            }
+            note = ScreenKit.NewNote(dir, seen, TimeSpan.FromSeconds(4));
         }
-        var png = note == null ? "" : Path.ChangeExtension(note, ".png");
-        Assert.True(note != null && ScreenKit.WaitForFile(note, TimeSpan.FromSeconds(5)) && ScreenKit.WaitForFile(png, TimeSpan.FromSeconds(5)), $"a shot was not written:\n{game.Output}");
+        var png = ScreenKit.ShotPicture(note, game);
         Thread.Sleep(100);
         foreach (var f in Directory.GetFiles(dir, "*.txt")) seen.Add(f);
-        var values = File.ReadAllLines(note!).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        var values = ScreenKit.ReadNote(note);
         var img = ScreenKit.ReadPng(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         return (new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png), values.GetValueOrDefault("ad_on_screen"));
-    }
-
-    public static string WaitForWindow(ScreenKit.Game game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (first != null && game.Output.Contains("Roofline: scene")) return first.Trim();
-            Thread.Sleep(100);
-        }
-        Assert.Fail("no Roofline window appeared:\n" + game.Output);
-        return "";
     }
 }

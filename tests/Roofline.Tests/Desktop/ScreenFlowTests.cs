@@ -45,9 +45,9 @@ public class ScreenFlowTests : IDisposable
         // the kit's big ad comes over the splash and waits for the player to close it
         var until = DateTime.UtcNow.AddSeconds(20);
         Shot ad;
-        do { ad = Take(game); } while (!BigAdUp(ad) && ad.Scene == "splash" && DateTime.UtcNow < until);
-        Assert.True(BigAdUp(ad), $"no big ad over the splash (scene {ad.Scene}):\n{game.Output}");
-        Click(1194, 51);
+        do { ad = Take(game); } while (!ScreenKit.BigAdUp(ad.Image) && ad.Scene == "splash" && DateTime.UtcNow < until);
+        Assert.True(ScreenKit.BigAdUp(ad.Image), $"no big ad over the splash (scene {ad.Scene}):\n{game.Output}");
+        Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
 
         var menu = WaitFor(game, "menu", 15);
         // Play (orange), More games (blue), Quit, the balance plate and the settings button
@@ -129,13 +129,6 @@ public class ScreenFlowTests : IDisposable
         Assert.True(Share(shot, 850, 405, 80, 20, Orange) < 0.1, "the bar is fuller than its time");
         Assert.True(Region(shot, 580, 460, 120, 44).ShareBrighter(170) > 0.05, "no percentage");
         Assert.True(Region(shot, 0, 0, 1280, 720).DistinctColours() > 150, "the page is not a drawn picture");
-    }
-
-    /// <summary>The big ad's close button at the picture's corner: a white cross on a dark blue disc.</summary>
-    private static bool BigAdUp(Shot s)
-    {
-        var (r, _, b) = Region(s, 1160, 20, 10, 10).At(5, 5);
-        return Region(s, 1174, 31, 40, 40).ShareBrighter(220) > 0.15 && b > r + 30 && b < 150;
     }
 
     private static bool Orange(byte r, byte g, byte b) => r > 180 && g > 80 && g < 200 && b < 90;

@@ -189,6 +189,20 @@ public static class ScreenKit
     public static Dictionary<string, string> ReadNote(string note) =>
         File.ReadAllLines(note).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
 
+    /// <summary>
+    /// Whether the kit's big ad is up in a 1280 x 720 shot: its close button, a white cross on a dark
+    /// blue disc, at the picture's top right corner.
+    /// </summary>
+    public static bool BigAdUp(ImageResult shot)
+    {
+        var disc = new Region(shot, 1160, 20, 10, 10);
+        var (r, _, b) = disc.At(5, 5);
+        return new Region(shot, 1174, 31, 40, 40).ShareBrighter(220) > 0.15 && b > r + 30 && b < 150;
+    }
+
+    /// <summary>The big ad's close button in a 1280 x 720 window.</summary>
+    public static readonly (int X, int Y) BigAdClose = (1194, 51);
+
     public static string TempFolder(string what)
     {
         var d = Path.Combine(Path.GetTempPath(), $"roofline-{what}-{Guid.NewGuid():N}");
