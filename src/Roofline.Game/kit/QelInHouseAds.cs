@@ -105,6 +105,9 @@ public sealed class QelInHouseAds : Component
         if (request.Picture != null)
         {
             data.sprite = QelBridge.ConvertTextureToSprite(request.Picture);
+            if (App.IsDevelopment)
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{Name}: picture {folder}/{id}.jpg ({request.Picture.Width}x{request.Picture.Height}) in at {Time.UnscaledTime:0.00} s"));
         }
         else
         {

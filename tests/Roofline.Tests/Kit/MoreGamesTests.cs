@@ -183,11 +183,23 @@ public sealed class MoreGamesTests
     private static QelMoreGames Grid => QelMoreGames.instance!;
 
     [Fact]
-    public void The_grid_shows_one_icon_per_entry_with_a_picture_in_order_and_each_opens_its_store_page()
+    public async Task The_grid_shows_one_icon_per_entry_with_a_picture_in_order_and_each_opens_its_store_page()
     {
-        var host = GridHost(1, 3);
+        // five games in the settings, of which the kit server has pictures of two
+        await using var kit = await TestKit.StartAsync();
+        kit.Server.Store.UpsertSettings(Roofline.KitServer.Store.DemoData.GameSettings with
+        {
+            moregamesAd = "com.nobody.one|com.roofline.neonhopper|com.nobody.two|com.roofline.cloudcastle|com.nobody.three",
+        });
+        var host = Host(KitLinks.ForServer(kit.Server.BaseAddress));
+        host.Load(KitFixture.Scene);
+        Assert.True(Settle(host), "the downloads did not end");
+        Assert.Equal(5, InHouse.moregamesAdData.Count);
+        Assert.Equal(new[] { false, true, false, true, false }, InHouse.moregamesAdData.Select(d => d.sprite != null));
+        host.Load(KitFixture.Other).Frames(2);
+
         Assert.Equal(new[] { "game com.roofline.neonhopper", "game com.roofline.cloudcastle" }, Grid.Icons.Select(i => i.Name));
-        Assert.Equal(new[] { "picture 1", "picture 3" }, Grid.Icons.Select(i => i.GetComponentInChildren<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { InHouse.moregamesAdData[1].sprite, InHouse.moregamesAdData[3].sprite }, Grid.Icons.Select(i => i.GetComponentInChildren<UiImage>()!.Sprite));
         Assert.All(Grid.Icons, i => Assert.Equal(Vector3.One, i.Transform.LocalScale));
         Assert.All(Grid.Icons, i => Assert.Same(Grid.scrollPanelParent, i.Transform.Parent));
         Assert.False(Grid.emptyNote!.ActiveSelf);
@@ -207,7 +219,8 @@ public sealed class MoreGamesTests
         host.Frames(3);
         Assert.Equal(2, Grid.Icons.Count);
         host.Load(KitFixture.Other).Frames(2);
-        Assert.Equal(new[] { "late", "picture 1", "picture 3" }, Grid.Icons.Select(i => i.GetComponentInChildren<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { "game com.nobody.one", "game com.roofline.neonhopper", "game com.roofline.cloudcastle" }, Grid.Icons.Select(i => i.Name));
+        Assert.Equal("late", Grid.Icons[0].GetComponentInChildren<UiImage>()!.Sprite!.Name);
     }
 
     [Fact]
