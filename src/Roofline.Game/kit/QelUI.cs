@@ -42,9 +42,6 @@ public class QelUI : Component
         }
     }
 
-    /// <summary>Whether the banner will come back when the overlay now up closes.</summary>
-    public bool BannerToRestore => loadBannerOnClose;
-
     protected override void OnCreate() => instance = this;
 
     protected override void OnDestroyed() => ReleaseInstance(ref instance);

@@ -150,7 +150,7 @@ public sealed class WebClient : IDisposable
     }
 
     /// <summary>Why <paramref name="body"/> is not a whole JPEG file, or null when it is: it opens with the start-of-image marker and ends with the end-of-image one.</summary>
-    public static string? CheckJpeg(ReadOnlySpan<byte> body)
+    internal static string? CheckJpeg(ReadOnlySpan<byte> body)
     {
         if (body.Length < 4 || body[0] != 0xFF || body[1] != 0xD8 || body[2] != 0xFF) return "Not a JPEG picture";
         // a few bytes of padding may follow the end marker; inside the picture's data 0xFF is always escaped
