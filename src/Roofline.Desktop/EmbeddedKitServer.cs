@@ -42,17 +42,27 @@ public sealed class EmbeddedKitServer : IDisposable
     /// </summary>
     public static KitLinks? Resolve(KitLinks? fromOption, string? fromVariable, string dataFolder, Log log, out string? error, out EmbeddedKitServer? embedded)
     {
-        error = null;
         embedded = null;
-        if (fromOption != null) return fromOption;
-        if (!string.IsNullOrWhiteSpace(fromVariable))
-        {
-            var links = KitLinks.Parse(fromVariable, out var e);
-            if (links == null) error = $"{Variable}: {e}";
-            return links;
-        }
+        if (!Choose(fromOption, fromVariable, out var chosen, out error)) return null;
+        if (chosen != null) return chosen;
         embedded = Start(dataFolder, log);
         return embedded.Links;
+    }
+
+    /// <summary>
+    /// Which server the option or the variable names, without starting anything: false with the reason in
+    /// <paramref name="error"/> for a bad variable; true with <paramref name="links"/> null when neither names
+    /// one, so this embedded server is to start (<see cref="Start"/>).
+    /// </summary>
+    public static bool Choose(KitLinks? fromOption, string? fromVariable, out KitLinks? links, out string? error)
+    {
+        error = null;
+        links = fromOption;
+        if (links != null || string.IsNullOrWhiteSpace(fromVariable)) return true;
+        links = KitLinks.Parse(fromVariable, out var e);
+        if (links != null) return true;
+        error = $"{Variable}: {e}";
+        return false;
     }
 
     /// <summary>Starts the server in the background on a free port of 127.0.0.1; <see cref="Ready"/> tells when it listens.</summary>

@@ -49,11 +49,6 @@ public static class Program
         var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
         if (problem != null) { Console.WriteLine($"Roofline: {problem}"); return 2; }
 
-        using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, DataFolder.StoreFileName), log);
-        // Ending by a signal skips the using blocks; what still waits to be saved is written then too.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Dispose();
-        StartTimes.Mark("store open");
-
         var scenes = GameHooks.Scenes(log);
         string start = options.Scene ?? (scenes.Entries.Count > 0 ? scenes.Entries[0].Name : DemoScene.Name);
         if (scenes.Find(start) == null)
@@ -63,29 +58,37 @@ public static class Program
             Console.WriteLine($"Roofline: there is no scene '{start}'; scenes: {string.Join(", ", names)}");
             return 2;
         }
+        if (!EmbeddedKitServer.Choose(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), out var namedKit, out var kitError))
+        {
+            Console.WriteLine($"Roofline: {kitError} (see --help)");
+            return 2;
+        }
 
-        // the kit server starts in the background; the first frame does not wait for it
-        var kit = EmbeddedKitServer.Resolve(options.Kit, env.GetValueOrDefault(EmbeddedKitServer.Variable), dataDir, log, out var kitError, out var embeddedKit);
-        if (kit == null) { Console.WriteLine($"Roofline: {kitError} (see --help)"); return 2; }
-        using var kitServer = embeddedKit;
+        // the store and the kit server open on a worker while this thread opens the window: neither
+        // needs the window, and the window is the longest wait of a start
+        using var background = new StoreAndKit.Opening(dataDir, namedKit, log);
         using var web = new WebClient();
         var clipboard = new RaylibClipboard();
-        StartTimes.Mark("kit started");
 
         GameWindow opened;
         try
         {
-            opened = new GameWindow(options, log, input, audio => new Engine(new EngineOptions
+            opened = new GameWindow(options, log, input, audio =>
             {
-                Scenes = scenes,
-                Store = store,
-                Log = log,
-                Audio = audio,
-                UrlOpener = new DesktopUrlOpener(log),
-                DataFolder = dataDir,
-                Services = new Services().Add(web).Add(kit).Add<IClipboard>(clipboard),
-                Development = options.Dev,
-            }));
+                var ready = background.Wait();
+                StartTimes.Mark("store and kit ready");
+                return new Engine(new EngineOptions
+                {
+                    Scenes = scenes,
+                    Store = ready.Store,
+                    Log = log,
+                    Audio = audio,
+                    UrlOpener = new DesktopUrlOpener(log),
+                    DataFolder = dataDir,
+                    Services = new Services().Add(web).Add(ready.Kit).Add<IClipboard>(clipboard),
+                    Development = options.Dev,
+                });
+            });
         }
         catch (WindowOpenException e)
         {
@@ -94,6 +97,7 @@ public static class Program
         }
         using var window = opened;
         StartTimes.Mark("window and engine");
+        var (store, kit) = background.Wait();
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
         window.Engine.SceneLoaded += _ => store.Checkpoint();
         window.Engine.App.UseIdentityOf(typeof(Program).Assembly);

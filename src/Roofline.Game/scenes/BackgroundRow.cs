@@ -15,12 +15,17 @@ internal static class BackgroundRow
     public const float DeckTop = 4f;
     public const float TrainStartZ = 700f;
 
-    private static readonly ConcurrentDictionary<string, (Mesh Viaduct, Mesh Train)> s_meshes = new();
+    private static readonly ConcurrentDictionary<string, Lazy<(Mesh Viaduct, Mesh Train)>> s_meshes = new();
+
+    private static (Mesh Viaduct, Mesh Train) Meshes(LevelStyle s) => s_meshes.GetOrAdd(s.Key, _ => new Lazy<(Mesh, Mesh)>(() => (Viaduct(s), Train(s)))).Value;
+
+    /// <summary>Makes the row's meshes ahead, on any thread.</summary>
+    public static void Prepare(LevelStyle s) => _ = Meshes(s);
 
     public static SceneObject Build(Engine e, LevelStyle s)
     {
         var mats = LevelMaterials.For(s);
-        var (viaductMesh, trainMesh) = s_meshes.GetOrAdd(s.Key, _ => (Viaduct(s), Train(s)));
+        var (viaductMesh, trainMesh) = Meshes(s);
 
         // a piece's origin is its "level" volume, at the end the train reaches first
         SceneObject Piece(string name, Vector3 at)

@@ -67,7 +67,7 @@ public static class LevelBuilder
         var theme2 = new List<SceneObject>();
         for (int i = 0; i < PiecesPerTheme; i++)
         {
-            int s1 = style.Seed + 10 + i, s2 = style.Seed + 20 + i;
+            int s1 = ThemeSeed(style, 1, i), s2 = ThemeSeed(style, 2, i);
             theme1.Add(TrackBuilder.Piece(e, style, TrackLayout.Plan(s1, start: false), s1, $"theme1_{i}", Parked(i), opt, start: false));
             theme2.Add(TrackBuilder.Piece(e, style, TrackLayout.Plan(s2, start: false), s2, $"theme2_{i}", Parked(PiecesPerTheme + i), opt, start: false));
         }
@@ -79,6 +79,34 @@ public static class LevelBuilder
 
         Riders.Build(e, theme1, theme2, tutorial, coin2x);
     }
+
+    /// <summary>
+    /// Makes, on worker threads, what <see cref="Build"/> of <paramref name="level"/> takes from the art
+    /// caches: its materials, the baked look of its track pieces, its far scenery and background row. No
+    /// scene object is touched; a build that comes meanwhile waits for a piece still in the making.
+    /// </summary>
+    public static void Prepare(int level)
+    {
+        var style = StyleOf(level);
+        var opt = LevelOptions.Default;
+        var work = new List<Action>
+        {
+            () => LevelMaterials.For(style),
+            () => TrackBuilder.Prebake(style, TrackLayout.Plan(style.Seed, start: true), style.Seed, opt, start: true),
+            () => { _ = CityArt.Skyline(style.Theme); _ = style.Harbour ? CityArt.Water(900f, 1000f) : CityArt.Street(28f, 1000f, style.Theme); },
+            () => BackgroundRow.Prepare(style),
+        };
+        for (int i = 0; i < PiecesPerTheme; i++)
+        {
+            int s1 = ThemeSeed(style, 1, i), s2 = ThemeSeed(style, 2, i);
+            work.Add(() => TrackBuilder.Prebake(style, TrackLayout.Plan(s1, start: false), s1, opt, start: false));
+            work.Add(() => TrackBuilder.Prebake(style, TrackLayout.Plan(s2, start: false), s2, opt, start: false));
+        }
+        Parallel.Invoke(work.ToArray());
+    }
+
+    /// <summary>The seed of piece <paramref name="i"/> of theme 1 or 2.</summary>
+    private static int ThemeSeed(LevelStyle s, int theme, int i) => s.Seed + 10 * theme + i;
 
     private static Vector3 Parked(int i) => ParkedAt + new Vector3(0, 0, -600f * i);
 

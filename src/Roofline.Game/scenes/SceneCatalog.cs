@@ -72,18 +72,35 @@ public static class SceneCatalog
     {
         try
         {
+            var work = new List<Action> { KitPictures };
             if (scene is Splash or Loading)
-                { _ = ScreenArt.Backdrop; _ = ScreenArt.Logo; _ = ScreenArt.Spinner; _ = ScreenArt.PriceTag; }
+                work.Add(static () => { _ = ScreenArt.Backdrop; _ = ScreenArt.Logo; _ = ScreenArt.Spinner; _ = ScreenArt.PriceTag; });
             else if (IndexOfLevel(scene) is int i and >= 0)
             {
                 int level = i + 1;
                 // the level's own track and the effects, not the other levels' music
-                Parallel.Invoke(HudArt.Preload, HudArt.PreloadLevelPlates, () => _ = BoardArt.Textures, () => _ = SoundArt.Music(level),
-                    () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); });
+                work.Add(HudArt.Preload);
+                work.Add(HudArt.PreloadLevelPlates);
+                work.Add(static () => _ = BoardArt.Textures);
+                work.Add(() => _ = SoundArt.Music(level));
+                work.Add(static () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); });
+                work.Add(() => LevelBuilder.Prepare(level));
+                // the level's more-games page lies over the dusk roofs
+                work.Add(static () => _ = ScreenArt.Backdrop);
             }
+            // the kit's shipped site data, read by every first scene: its reader is made here, not on the frame
+            work.Add(() => QelSitesDataScriptable.Shipped(KitLinks.Off("painting ahead"), log));
+            Parallel.Invoke(work.ToArray());
         }
         catch (Exception e) { log.Warning($"painting the art of {scene} ahead failed: {e.GetType().Name}: {e.Message}"); }
     });
+
+    /// <summary>The pictures of the kit's overlay and of the more-games page, which every first scene carries.</summary>
+    private static void KitPictures()
+    {
+        _ = KitArt.Frame; _ = KitArt.FadeDown; _ = KitArt.Pill; _ = KitArt.Round;
+        _ = ScreenArt.Panel; _ = ScreenArt.Close; _ = ScreenArt.Grid; _ = HudArt.Play;
+    }
 
     private static int IndexOfLevel(string scene)
     {

@@ -16,7 +16,8 @@ internal static class TrackBuilder
 {
     private sealed record Baked(Mesh Paint, List<(Material Material, Mesh Mesh)> Art);
 
-    private static readonly ConcurrentDictionary<string, Baked> s_baked = new();
+    // Lazy: a build that meets a bake still running on a worker waits for it instead of baking it again
+    private static readonly ConcurrentDictionary<string, Lazy<Baked>> s_baked = new();
 
     public static SceneObject Piece(Engine e, LevelStyle s, PiecePlan plan, int seed, string name, Vector3 position, LevelOptions opt, bool start)
     {
@@ -24,7 +25,7 @@ internal static class TrackBuilder
         var piece = e.CreateObject(name);
         piece.Transform.Position = position;
 
-        var baked = s_baked.GetOrAdd(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}/{start}/{opt.Obstacles}"), _ => Bake(s, plan, seed, opt, start));
+        var baked = BakedLook(s, plan, seed, opt, start);
         StaticBatch.Emit(e, piece, baked.Art);
         if (baked.Paint.TriangleCount > 0) Emit(e, piece, "paint", baked.Paint, mats.Paint);
 
@@ -189,6 +190,13 @@ internal static class TrackBuilder
             ModelSpawner.Spawn(e, CityArt.Boat(), o);
         }
     }
+
+    /// <summary>Bakes a piece's static look ahead, on any thread: what <see cref="Piece"/> then emits without waiting.</summary>
+    public static void Prebake(LevelStyle s, PiecePlan plan, int seed, LevelOptions opt, bool start) => _ = BakedLook(s, plan, seed, opt, start);
+
+    private static Baked BakedLook(LevelStyle s, PiecePlan plan, int seed, LevelOptions opt, bool start) =>
+        s_baked.GetOrAdd(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}/{start}/{opt.Obstacles}"),
+            _ => new Lazy<Baked>(() => Bake(s, plan, seed, opt, start))).Value;
 
     private static Baked Bake(LevelStyle s, PiecePlan plan, int seed, LevelOptions opt, bool start)
     {
