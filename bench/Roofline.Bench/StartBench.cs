@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Roofline.Game.Scenes;
 
 namespace Roofline.Bench;
 
 /// <summary>
 /// Start-up on the current display: from process start to the first drawn frame of the default start
-/// (the game started without --scene: its first scene, the splash) and of level 1, against a bare Raylib
+/// (the game started without --scene: its first scene, the splash), of the menu and of level 1, against a bare Raylib
 /// window that opens and draws one cleared frame, each a fresh process, in turns in one run so a busy
 /// machine slows all alike; medians of the turns. rss_ratio is level 1's resident memory at its first
 /// frame over the bare window's.
@@ -38,19 +39,20 @@ public sealed class StartBench : IBench
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "Roofline.dll"), bench = Path.Combine(dir, "Roofline.Bench.dll");
         var data = Path.Combine(Path.GetTempPath(), "roofline-startbench-" + Environment.ProcessId);
-        var first = new List<double>(); var level = new List<double>(); var bare = new List<double>();
+        var first = new List<double>(); var menu = new List<double>(); var level = new List<double>(); var bare = new List<double>();
         var levelRss = new List<double>(); var bareRss = new List<double>();
         try
         {
             // one unmeasured round first: the disk cache warm for every side
             for (int turn = -1; turn < turns; turn++)
             {
-                var m = Child(game, data, null);
-                var l = Child(game, data, "level1_Lightmap");
+                var d = Child(game, data, null);
+                var m = Child(game, data, SceneCatalog.Menu);
+                var l = Child(game, data, SceneCatalog.Level1);
                 var b = Child(bench, null, null);
-                if (m == null || l == null || b == null) return 1;
+                if (d == null || m == null || l == null || b == null) return 1;
                 if (turn < 0) continue;
-                first.Add(m.Value.Ms); level.Add(l.Value.Ms); bare.Add(b.Value.Ms);
+                first.Add(d.Value.Ms); menu.Add(m.Value.Ms); level.Add(l.Value.Ms); bare.Add(b.Value.Ms);
                 levelRss.Add(l.Value.Rss); bareRss.Add(b.Value.Rss);
             }
         }
@@ -58,9 +60,9 @@ public sealed class StartBench : IBench
         {
             try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
         }
-        double mm = Median(first), lm = Median(level), bm = Median(bare);
-        Console.Error.WriteLine($"start bench: {turns} turns; default start {string.Join(" ", first.Select(Stats.F))} ms, level {string.Join(" ", level.Select(Stats.F))} ms, bare {string.Join(" ", bare.Select(Stats.F))} ms; level rss {Stats.F(Median(levelRss) / 1048576)} MB, bare {Stats.F(Median(bareRss) / 1048576)} MB");
-        Console.WriteLine($"{{\"bench\":\"start\",\"default_start_ms\":{Stats.F(mm)},\"level_ms\":{Stats.F(lm)},\"bare_ms\":{Stats.F(bm)},\"default_start_ratio\":{Stats.F(mm / bm)},\"level_ratio\":{Stats.F(lm / bm)},\"rss_ratio\":{Stats.F(Median(levelRss) / Median(bareRss))}}}");
+        double dm = Stats.Median(first), mm = Stats.Median(menu), lm = Stats.Median(level), bm = Stats.Median(bare);
+        Console.Error.WriteLine($"start bench: {turns} turns; default start {string.Join(" ", first.Select(Stats.F))} ms, menu {string.Join(" ", menu.Select(Stats.F))} ms, level {string.Join(" ", level.Select(Stats.F))} ms, bare {string.Join(" ", bare.Select(Stats.F))} ms; level rss {Stats.F(Stats.Median(levelRss) / 1048576)} MB, bare {Stats.F(Stats.Median(bareRss) / 1048576)} MB");
+        Console.WriteLine($"{{\"bench\":\"start\",\"default_start_ms\":{Stats.F(dm)},\"menu_ms\":{Stats.F(mm)},\"level_ms\":{Stats.F(lm)},\"bare_ms\":{Stats.F(bm)},\"default_start_ratio\":{Stats.F(dm / bm)},\"menu_ratio\":{Stats.F(mm / bm)},\"level_ratio\":{Stats.F(lm / bm)},\"rss_ratio\":{Stats.F(Stats.Median(levelRss) / Stats.Median(bareRss))}}}");
         return 0;
     }
 
@@ -92,9 +94,4 @@ public sealed class StartBench : IBench
         return null;
     }
 
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count == 0 ? 0 : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
 }

@@ -18,5 +18,12 @@ public static class Stats
     /// <summary>Bytes allocated on this thread so far.</summary>
     public static long Allocated() => GC.GetAllocatedBytesForCurrentThread();
 
+    /// <summary>The middle value (the mean of the two middle ones for an even count); 0 for none.</summary>
+    public static double Median(IEnumerable<double> values)
+    {
+        var s = values.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
     public static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

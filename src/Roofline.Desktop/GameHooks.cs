@@ -25,8 +25,8 @@ public static class GameHooks
         return reg;
     }
 
-    /// <summary>Paints the art <paramref name="scene"/> opens with on worker threads while the window opens.</summary>
-    public static void Prewarm(string scene, Log log) => _ = SceneCatalog.Prewarm(scene, log);
+    /// <summary>Paints the art <paramref name="scene"/> opens with on worker threads while the window opens; what comes after it once <paramref name="shown"/> completes.</summary>
+    public static void Prewarm(string scene, Log log, Task shown) => _ = SceneCatalog.Prewarm(scene, log, shown);
 
     /// <summary>
     /// F9: the ad controller opens the ads layer's inspector (nothing else in the game does); a

@@ -23,6 +23,7 @@ public sealed class GameWindow : IDisposable
     private int _appliedFps = int.MinValue;
     private bool _focused = true, _minimised;
     private long _shotFrame = -1;
+    private readonly TaskCompletionSource _shown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Opens the window. Call only after <see cref="DisplayProbe"/> found a display.</summary>
     public GameWindow(DesktopOptions options, Log log, InputSettings input, Func<IAudioDevice?, Engine> makeEngine, bool openAudio = true)
@@ -53,6 +54,8 @@ public sealed class GameWindow : IDisposable
     }
 
     public Engine Engine => _engine;
+    /// <summary>Completes once the first scene's first frame is on screen.</summary>
+    public Task Shown => _shown.Task;
     public RaylibRenderer Renderer => _renderer;
 
     private static string? FontPath()
@@ -105,6 +108,7 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         _engine.Frame(dt);
         Raylib.EndDrawing();
+        if (!_shown.Task.IsCompleted && _engine.ActiveScene != null && !_engine.HasPendingLoad) _shown.TrySetResult();
         _audio?.Update();
     }
 

@@ -20,7 +20,8 @@ public static class Program
         log.AddSink(static l => Console.WriteLine(l.ToString()));
         Log.Shared.AddSink(static l => Console.WriteLine(l.ToString()));
         // the first scene's pictures are painted on worker threads while the store, the kit and the window open
-        GameHooks.Prewarm(options.Scene ?? SceneCatalog.Splash, log);
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        GameHooks.Prewarm(options.Scene ?? SceneCatalog.Splash, log, shown.Task);
 
         var env = new Dictionary<string, string?>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) env[(string)e.Key] = e.Value as string;
@@ -96,6 +97,7 @@ public static class Program
             return 2;
         }
         using var window = opened;
+        _ = window.Shown.ContinueWith(_ => shown.TrySetResult(), TaskScheduler.Default);
         StartTimes.Mark("window and engine");
         var (store, kit) = background.Wait();
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then

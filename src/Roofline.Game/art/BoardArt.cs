@@ -239,10 +239,12 @@ public static class BoardArt
 
     private static void Sunset(ArtCanvas c)
     {
+        // colours read once, not once a pixel
+        Color a = ArtKit.Hex("#FFB000"), b = ArtKit.Hex("#FF4F7B"), d = ArtKit.Hex("#5A189A");
         c.RoundRect(0, 0, TexW, TexH, 0, (x, y) =>
         {
             float t = y / TexH;
-            return t < 0.5f ? Color.Lerp(ArtKit.Hex("#FFB000"), ArtKit.Hex("#FF4F7B"), t * 2) : Color.Lerp(ArtKit.Hex("#FF4F7B"), ArtKit.Hex("#5A189A"), (t - 0.5f) * 2);
+            return t < 0.5f ? Color.Lerp(a, b, t * 2) : Color.Lerp(b, d, (t - 0.5f) * 2);
         });
         float cy = TexH * 0.42f;
         c.Circle(64, cy, 44, ArtCanvas.VGrad(cy - 44, ArtKit.Hex("#FFF3B0"), cy + 44, ArtKit.Hex("#FF8E3C")));

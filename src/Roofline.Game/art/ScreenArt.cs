@@ -278,13 +278,14 @@ public static class ScreenArt
     {
         var c = new ArtCanvas(128, 128);
         c.Ring(64, 64, 46, 14, Color.White.WithAlpha(0.16f));
+        Color tail = ArtKit.Hex("#FF7A30"), head = ArtKit.Hex("#FFD23F");
         c.Shape(0, 0, 128, 128, (x, y) => MathF.Abs(MathF.Sqrt((x - 64) * (x - 64) + (y - 64) * (y - 64)) - 46) - 7, (x, y) =>
         {
             // alpha falls off going anticlockwise from the head at the top
             float a = MathF.Atan2(y - 64, x - 64) + MathF.PI / 2;
             if (a < 0) a += 2 * MathF.PI;
             float k = 1f - a / (2 * MathF.PI);
-            return Color.Lerp(ArtKit.Hex("#FF7A30"), ArtKit.Hex("#FFD23F"), k).WithAlpha(MathF.Pow(k, 1.6f));
+            return Color.Lerp(tail, head, k).WithAlpha(MathF.Pow(k, 1.6f));
         });
         c.Circle(64, 18, 9, ArtKit.Hex("#FFF3B0"));
         return c.ToTexture("screen_spinner");
@@ -296,10 +297,11 @@ public static class ScreenArt
         const int W = 960, H = 540;
         var c = new ArtCanvas(W, H);
         c.Rect(0, 0, W, H, ArtKit.Hex("#1B1446"));
+        // colours read once, not once a pixel
+        Color top = ArtKit.Hex("#15123F"), mid = ArtKit.Hex("#6A2C8C"), low = ArtKit.Hex("#FF8A4C");
         c.Shape(0, 0, W, H, (_, _) => -1, (x, y) =>
         {
             float t = y / H;
-            var top = ArtKit.Hex("#15123F"); var mid = ArtKit.Hex("#6A2C8C"); var low = ArtKit.Hex("#FF8A4C");
             return t < 0.55f ? Color.Lerp(top, mid, t / 0.55f) : Color.Lerp(mid, low, Math.Clamp((t - 0.55f) / 0.3f, 0, 1));
         });
         // stars high up

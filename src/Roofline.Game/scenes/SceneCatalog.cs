@@ -66,15 +66,27 @@ public static class SceneCatalog
     /// Starts painting, on worker threads, the pictures and sounds <paramref name="scene"/> opens with, so they
     /// are ready (or nearly) when its build asks for them while the window is still opening. Touches no
     /// scene object: only the art caches, which are safe across threads. A failure is logged; the build then
-    /// meets it again and reports it where it belongs.
+    /// meets it again and reports it where it belongs. The pictures of the scene that follows (the splash's
+    /// menu) wait for <paramref name="shown"/>, the first frame on screen, so they do not slow it.
     /// </summary>
-    public static Task Prewarm(string scene, Log log) => Task.Run(() =>
+    public static Task Prewarm(string scene, Log log, Task? shown = null) => Task.Run(async () =>
     {
         try
         {
-            var work = new List<Action> { KitPictures };
+            var work = new List<Action>
+            {
+                KitPictures,
+                // the kit's shipped site data, read by every first scene: its reader is made here, not on the frame
+                () => QelSitesDataScriptable.Shipped(KitLinks.Off("painting ahead"), log),
+            };
+            List<Action>? then = null;
             if (scene is Splash or Loading)
+            {
                 work.Add(static () => { _ = ScreenArt.Backdrop; _ = ScreenArt.Logo; _ = ScreenArt.Spinner; _ = ScreenArt.PriceTag; });
+                // the menu comes next: its pictures while the splash is up
+                then = ScreenPictures();
+            }
+            else if (scene is Menu or CharacterSelect or BoardSelect or LevelSelect) work.AddRange(ScreenPictures());
             else if (IndexOfLevel(scene) is int i and >= 0)
             {
                 int level = i + 1;
@@ -82,18 +94,33 @@ public static class SceneCatalog
                 work.Add(HudArt.Preload);
                 work.Add(HudArt.PreloadLevelPlates);
                 work.Add(static () => _ = BoardArt.Textures);
+                work.Add(Riders);
                 work.Add(() => _ = SoundArt.Music(level));
                 work.Add(static () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); });
                 work.Add(() => LevelBuilder.Prepare(level));
                 // the level's more-games page lies over the dusk roofs
                 work.Add(static () => _ = ScreenArt.Backdrop);
             }
-            // the kit's shipped site data, read by every first scene: its reader is made here, not on the frame
-            work.Add(() => QelSitesDataScriptable.Shipped(KitLinks.Off("painting ahead"), log));
             Parallel.Invoke(work.ToArray());
+            if (then == null) return;
+            if (shown != null) await shown.ConfigureAwait(false);
+            Parallel.Invoke(then.ToArray());
         }
         catch (Exception e) { log.Warning($"painting the art of {scene} ahead failed: {e.GetType().Name}: {e.Message}"); }
     });
+
+    /// <summary>What the menu and the selection screens show: their pictures, the riders and boards, the click.</summary>
+    private static List<Action> ScreenPictures() => new()
+    {
+        ScreenArt.Preload, HudArt.Preload, static () => _ = BoardArt.Textures, Riders,
+        static () => SoundArt.Get("click"),
+    };
+
+    /// <summary>Every rider's model, as the menu's stage and a level's six riders take them.</summary>
+    private static void Riders()
+    {
+        for (int c = 1; c <= SkaterArt.Count; c++) _ = SkaterArt.Build(c);
+    }
 
     /// <summary>The pictures of the kit's overlay and of the more-games page, which every first scene carries.</summary>
     private static void KitPictures()

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Roofline.Desktop;
+using Roofline.Game.Runner;
+using Roofline.Game.Scenes;
+using Roofline.Platform;
+
+namespace Roofline.Bench;
+
+/// <summary>
+/// A replay's reload in a real window: level 1 rides a while, then loads again, as the results'
+/// replay button does; the frame that holds the reload (old scene out, new one built, first draw) is
+/// timed against the frames around it, in several turns. With the frame rate a display keeps (60 a
+/// second), a reload frame under 16.7 ms is not seen.
+/// Args: [turns] (default 8).
+/// </summary>
+public sealed class ReplayBench : IBench
+{
+    public string Name => "replay";
+
+    public int Run(string[] args)
+    {
+        int turns = args.Length > 0 && int.TryParse(args[0], out var t) ? Math.Max(1, t) : 8;
+        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (problem != null) { Console.Error.WriteLine("replay bench: " + problem); return 2; }
+
+        var log = new Log();
+        var store = new MemoryKeyValueStore();
+        store.SetInt("firstgame", 1);
+        var options = DesktopOptions.Parse(new[] { "--width", "1280", "--height", "720", "--fps", "0", "--no-vsync" });
+        using var window = new GameWindow(options, log, new InputSettings(),
+            audio => new Engine(new EngineOptions { Scenes = SceneCatalog.Create(), Store = store, Log = log, Audio = audio, RandomSeed = 11 }),
+            openAudio: false);
+        var engine = window.Engine;
+        var pilot = new RideAutopilot(engine);
+        engine.LoadScene(SceneCatalog.Level1);
+
+        var reload = new List<double>(); var build = new List<double>(); var around = new List<double>(); var after = new List<double>();
+        long reloadAlloc = 0;
+        double builtAt = 0;
+        var clock = new Stopwatch();
+        engine.SceneLoaded += _ => builtAt = clock.Elapsed.TotalMilliseconds;
+        for (int turn = -1; turn < turns; turn++)
+        {
+            // a ride first, so the reload finds a scene in full swing
+            for (int i = 0; i < 240; i++)
+            {
+                Drive(engine, pilot);
+                long s = Stopwatch.GetTimestamp();
+                window.Step(1 / 60f, uncapped: true, keepInput: true);
+                if (turn >= 0 && i >= 200) around.Add(Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+            }
+            engine.LoadScene(SceneCatalog.Level1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            window.Step(1 / 60f, uncapped: true, keepInput: true);
+            double ms = clock.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the frames right after: late uploads or first-use work show there
+            double worst = 0;
+            for (int i = 0; i < 30; i++)
+            {
+                long s = Stopwatch.GetTimestamp();
+                window.Step(1 / 60f, uncapped: true, keepInput: true);
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+            }
+            if (turn < 0) continue;   // the first reload also meets code run for the first time
+            reload.Add(ms); build.Add(builtAt); after.Add(worst); reloadAlloc += bytes;
+        }
+        Console.Error.WriteLine($"replay bench: {turns} turns; reload frames {string.Join(" ", reload.Select(Stats.F))} ms (scene built after {string.Join(" ", build.Select(Stats.F))} ms); worst of the next 30 frames {string.Join(" ", after.Select(Stats.F))} ms");
+        Console.WriteLine($"{{\"bench\":\"replay\",\"reload_frame_ms\":{Stats.F(Stats.Median(reload))},\"reload_frame_max_ms\":{Stats.F(reload.Max())},\"build_ms\":{Stats.F(Stats.Median(build))},\"frame_ms\":{Stats.F(Stats.Median(around))},\"next_frames_worst_ms\":{Stats.F(after.Max())},\"reload_alloc_mb\":{Stats.F(reloadAlloc / (double)turns / 1048576)}}}");
+        return 0;
+    }
+
+    private static void Drive(Engine engine, RideAutopilot pilot)
+    {
+        var rider = engine.FindWithTag("Player");
+        if (rider != null) pilot.Drive(rider);
+    }
+
+}
