@@ -69,22 +69,9 @@ public sealed class QelGames : Component
         yield return Wait.For(request);
 
         if (App.IsDevelopment) Log.Info("Response:" + request.Text);
-        if (request.Error != null)
-        {
-            Log.Warning(request.Error);
-            Notify(request.Error, Log);
-            yield break;
-        }
+        if (!KitAnswer.Read(Log, Name, request, Notify, ref gamesListData, jsonPrefix, true,
+                "the games list answer is not a list of games", "the list stays as it was")) yield break;
         var body = request.Text;
-        if (!body.Contains("Not Found", StringComparison.Ordinal))
-        {
-            try { JsonXmlHelper.LoadFromString(ref gamesListData, jsonPrefix + body + "}", true); }
-            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException)
-            {
-                Log.Error($"{Name}: the games list answer is not a list of games ({e.Message}); the list stays as it was");
-                yield break;
-            }
-        }
         if (App.IsDevelopment) Log.Info("Qelames upload complete! " + body);
         gamesListData ??= new QelGamesList();
         gamesListData.gamesdata ??= new List<QelGameListData>();
@@ -93,18 +80,6 @@ public sealed class QelGames : Component
     }
 
     /// <summary>Calls every listener in the order they added themselves; one that fails is logged and the rest still hear.</summary>
-    public static void Notify(string msg, Log? log = null)
-    {
-        var listeners = MoreGamesFetchNotifies;
-        if (listeners == null) return;
-        foreach (var d in listeners.GetInvocationList())
-        {
-            try { ((MoreGamesFetch)d)(msg); }
-            catch (Exception e)
-            {
-                var who = d.Target is Component c ? c.ToString() : d.Method.Name;
-                (log ?? Engine.Current?.Log ?? Log.Shared).Error($"{who}: {e.GetType().Name} in MoreGamesFetchNotifies: {e.Message}\n{e.StackTrace}");
-            }
-        }
-    }
+    public static void Notify(string msg, Log? log = null) =>
+        KitAnswer.Tell(MoreGamesFetchNotifies, nameof(MoreGamesFetchNotifies), msg, log, static (d, m) => d(m));
 }

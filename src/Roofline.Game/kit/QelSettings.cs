@@ -60,22 +60,9 @@ public sealed class QelSettings : Component
         yield return Wait.For(request);
 
         Log.Info("Response:" + request.Text);
-        if (request.Error != null)
-        {
-            Log.Warning(request.Error);
-            Notify(request.Error, Log);
-            yield break;
-        }
+        if (!KitAnswer.Read(Log, Name, request, Notify, ref basicGameSettings, jsonPrefix, false,
+                "the game settings answer is not a settings record", "the settings stay as they were")) yield break;
         var body = request.Text;
-        if (!body.Contains("Not Found", StringComparison.Ordinal))
-        {
-            try { JsonXmlHelper.LoadFromString(ref basicGameSettings, jsonPrefix + body + "}", false); }
-            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException)
-            {
-                Log.Error($"{Name}: the game settings answer is not a settings record ({e.Message}); the settings stay as they were");
-                yield break;
-            }
-        }
         Log.Info("Form upload complete! " + body);
         basicGameSettings ??= new QelBasicGameSettings();
         basicGameSettings.basicSettings ??= new QelBasicGameSettingsData();
@@ -84,18 +71,6 @@ public sealed class QelSettings : Component
     }
 
     /// <summary>Calls every listener in the order they added themselves; one that fails is logged and the rest still hear.</summary>
-    public static void Notify(string msg, Log? log = null)
-    {
-        var listeners = GameSettingsFetchNotifies;
-        if (listeners == null) return;
-        foreach (var d in listeners.GetInvocationList())
-        {
-            try { ((GameSettingsFetch)d)(msg); }
-            catch (Exception e)
-            {
-                var who = d.Target is Component c ? c.ToString() : d.Method.Name;
-                (log ?? Engine.Current?.Log ?? Log.Shared).Error($"{who}: {e.GetType().Name} in GameSettingsFetchNotifies: {e.Message}\n{e.StackTrace}");
-            }
-        }
-    }
+    public static void Notify(string msg, Log? log = null) =>
+        KitAnswer.Tell(GameSettingsFetchNotifies, nameof(GameSettingsFetchNotifies), msg, log, static (d, m) => d(m));
 }

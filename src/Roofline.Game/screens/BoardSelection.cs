@@ -7,25 +7,13 @@ namespace Roofline.Game.Screens;
 /// board is on show for 0.2 s) and no wrapping. A free or bought board goes on to the level screen;
 /// a locked one shows its price and is bought with coins. The chosen board stays in <see cref="board"/>.
 /// </summary>
-public sealed class BoardSelection : Component, IBackHandler
+public sealed class BoardSelection : ShopScreen
 {
-    public SceneObject? playButton;
-    public SceneObject? buyButton;
-    public UiText? textPrice;
-    public SceneObject? costGrp;
-    public UiText? coinstext;
     public SceneObject? play;
     public SceneObject? buy;
     public SceneObject[] names = Array.Empty<SceneObject>();
     public SceneObject? dboard;
     public SceneObject[] Boards = Array.Empty<SceneObject>();
-    public int tcoins;
-    public bool pressed;
-    public float xdiff;
-    public float initx;
-    public AudioClip? swipesound;
-
-    public IPromoKit kit = BridgeKit.Instance;
 
     /// <summary>The board on show and chosen, 1 to 10.</summary>
     public static int board = 1;
@@ -45,19 +33,22 @@ public sealed class BoardSelection : Component, IBackHandler
     // and show two boards at once, or run past the last board
     private bool _moving;
 
-    protected override void Start()
+    protected override int Shown { get => board; set => board = value; }
+    protected override int ItemCount => Count;
+    protected override string KeyOf(int n) => UnlockKey(n);
+    protected override int PriceOf(int n) => Shop.Price(boardprice, n);
+    protected override void Show(int index, bool on) => Shop.Show(names, Boards, index, on);
+
+    protected override void Opened()
     {
-        kit.ShowInterstitialAd();
-        board = 1;
+        base.Opened();
         Log.Info("Playerselected:" + CharacterSelection.player.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        CheckLocks();
-        tcoins = Shop.Balance(Store);
     }
 
     protected override void Update()
     {
         dboard?.Transform.RotateLocal(System.Numerics.Vector3.UnitY, 90f * Time.DeltaTime);
-        Shop.ShowBalance(coinstext, Store);
+        base.Update();
     }
 
     public bool IsMoving => _moving;
@@ -74,67 +65,36 @@ public sealed class BoardSelection : Component, IBackHandler
         StartSequence(Right());
     }
 
-    public IEnumerator<Wait> Right()
+    public IEnumerator<Wait> Right() => Step(+1);
+
+    public IEnumerator<Wait> Left() => Step(-1);
+
+    private IEnumerator<Wait> Step(int delta)
     {
-        if (board < Count)
+        if (CanStep(delta))
         {
             _moving = true;
-            Show(board - 1, false);
+            HideShown();
             yield return Wait.Seconds(StepGap);
-            Show(board, true);
-            board++;
-            PlaySwipeSound();
+            ShowStep(delta);
             _moving = false;
         }
         CheckLocks();
     }
-
-    public IEnumerator<Wait> Left()
-    {
-        if (board > 1)
-        {
-            _moving = true;
-            Show(board - 1, false);
-            yield return Wait.Seconds(StepGap);
-            Show(board - 2, true);
-            board--;
-            PlaySwipeSound();
-            _moving = false;
-        }
-        CheckLocks();
-    }
-
-    private void Show(int index, bool on) => Shop.Show(names, Boards, index, on);
-
-    private BuyButtons Buttons => new(playButton, buyButton, costGrp, textPrice);
-
-    public void CheckLocks() => Buttons.CheckLocks(Log, Store, board, UnlockKey(board), Price(board));
-
-    private static int Price(int n) => Shop.Price(boardprice, n);
 
     public void PlayButton()
     {
         if (_moving) return;
-        int n = board;
-        if (n == 1 || Store.GetInt(UnlockKey(n)) == 1)
-        {
-            Log.Info("Board1Selected");
-            Engine.LoadScene("levelselection");
-        }
-        else Buttons.Buy(Log, Store, UnlockKey(n), Price(n), ref tcoins);
+        PlayOrBuyShown();
     }
 
-    public void ButtonBack() => Engine.LoadScene("characterselection");
+    protected override void GoOn(int n)
+    {
+        Log.Info("Board1Selected");
+        Engine.LoadScene("levelselection");
+    }
+
+    public override void ButtonBack() => Engine.LoadScene("characterselection");
 
     public void UnlockAll() { }
-
-    public void PlaySwipeSound() => Shop.PlayOwn(this, swipesound);
-
-    public BackLayer BackLayer => BackLayer.Screen;
-
-    public bool OnBack()
-    {
-        ButtonBack();
-        return true;
-    }
 }

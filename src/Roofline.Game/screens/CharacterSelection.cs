@@ -7,22 +7,11 @@ namespace Roofline.Game.Screens;
 /// A free or bought rider goes on to the board screen; a locked one shows its price and is bought
 /// with coins. The chosen rider stays in <see cref="player"/> for the level.
 /// </summary>
-public sealed class CharacterSelection : Component, IBackHandler
+public sealed class CharacterSelection : ShopScreen
 {
-    public SceneObject? playButton;
-    public SceneObject? buyButton;
-    public SceneObject? costGrp;
-    public UiText? textPrice;
     public SceneObject[] players = Array.Empty<SceneObject>();
-    public UiText? coinstext;
-    public int tcoins;
-    public bool pressed;
-    public float xdiff;
-    public float initx;
-    public AudioClip? swipesound;
 
     // ---- beyond the screen's own fields ----
-    public IPromoKit kit = BridgeKit.Instance;
     /// <summary>The riders' name labels, shown with their rider; entry n − 1 is rider n.</summary>
     public SceneObject[] labels = Array.Empty<SceneObject>();
 
@@ -42,75 +31,43 @@ public sealed class CharacterSelection : Component, IBackHandler
     // set once Play is pressed: the rider is chosen, so browsing and buying wait for the next screen
     private bool _leaving;
 
-    protected override void Start()
-    {
-        kit.ShowInterstitialAd();
-        player = 1;
-        CheckLocks();
-        tcoins = Shop.Balance(Store);
-    }
-
-    protected override void Update() => Shop.ShowBalance(coinstext, Store);
+    protected override int Shown { get => player; set => player = value; }
+    protected override int ItemCount => Count;
+    protected override string KeyOf(int n) => UnlockKey(n);
+    protected override int PriceOf(int n) => Shop.Price(playerprice, n);
+    protected override void Show(int index, bool on) => Shop.Show(players, labels, index, on);
 
     public void ButtonLeft() => Left();
 
     public void ButtonRight() => Right();
 
-    public void Left()
+    public void Left() => Step(-1);
+
+    public void Right() => Step(+1);
+
+    private void Step(int delta)
     {
         if (_leaving) return;
-        if (player > 1)
+        if (CanStep(delta))
         {
-            Show(player - 2, true);
-            Show(player - 1, false);
-            player--;
-            PlaySwipeSound();
+            HideShown();
+            ShowStep(delta);
         }
         CheckLocks();
     }
-
-    public void Right()
-    {
-        if (_leaving) return;
-        if (player <= Count - 1)
-        {
-            Show(player - 1, false);
-            Show(player, true);
-            player++;
-            PlaySwipeSound();
-        }
-        CheckLocks();
-    }
-
-    private void Show(int index, bool on) => Shop.Show(players, labels, index, on);
-
-    private BuyButtons Buttons => new(playButton, buyButton, costGrp, textPrice);
-
-    public void CheckLocks() => Buttons.CheckLocks(Log, Store, player, UnlockKey(player), Price(player));
-
-    private static int Price(int n) => Shop.Price(playerprice, n);
 
     public void PlayOrBuy()
     {
         if (_leaving) return;
-        int n = player;
-        if (n == 1)
-        {
-            Log.Info("Player1Selected");
-            GoOn();
-        }
-        else if (Store.GetInt(UnlockKey(n)) == 1)
-        {
-            GoOn();
-            Log.Info("Player2Selected");
-        }
-        else Buttons.Buy(Log, Store, UnlockKey(n), Price(n), ref tcoins);
+        PlayOrBuyShown();
     }
 
-    private void GoOn()
+    protected override void GoOn(int n)
     {
+        if (n == 1) Log.Info("Player1Selected");
         _leaving = true;
         StartSequence(BoardLevel());
+        if (n != 1) Log.Info("Player2Selected");
     }
 
     private IEnumerator<Wait> BoardLevel()
@@ -119,15 +76,5 @@ public sealed class CharacterSelection : Component, IBackHandler
         Engine.LoadScene("boardselection");
     }
 
-    public void ButtonBack() => Engine.LoadScene("menu");
-
-    public void PlaySwipeSound() => Shop.PlayOwn(this, swipesound);
-
-    public BackLayer BackLayer => BackLayer.Screen;
-
-    public bool OnBack()
-    {
-        ButtonBack();
-        return true;
-    }
+    public override void ButtonBack() => Engine.LoadScene("menu");
 }

@@ -55,7 +55,7 @@ public sealed class InGameUi : Component, IBackHandler
     public UiText? startBest;
     public UiText? startBalance;
 
-    public const string SoundKey = "SoundONOFF";
+    public const string SoundKey = SoundSwitch.Key;
 
     // the main camera's rotation in the normal view, restored when the side view is switched off
     private Quaternion _normalView = Quaternion.Identity;
@@ -233,27 +233,13 @@ public sealed class InGameUi : Component, IBackHandler
 
     // ---- sound ----------------------------------------------------------------------------------
 
-    public void ButtonSoundOn()
-    {
-        Store.SetString(SoundKey, "OFF");
-        ApplySound();
-    }
+    public void ButtonSoundOn() => Sound.TurnOff();
 
-    public void ButtonSoundOff()
-    {
-        Store.SetString(SoundKey, "ON");
-        Audio.ListenerVolume = 1f;
-        ApplySound();
-    }
+    public void ButtonSoundOff() => Sound.TurnOn();
 
-    /// <summary>Only the exact text "ON" means sound on.</summary>
-    private void ApplySound()
-    {
-        bool on = Store.GetString(SoundKey, "ON") == "ON";
-        soundOnObj?.SetActive(on);
-        soundOffObj?.SetActive(!on);
-        Audio.ListenerVolume = on ? 1f : 0f;
-    }
+    private void ApplySound() => Sound.Apply();
+
+    private SoundSwitch Sound => new(Store, Audio, soundOnObj, soundOffObj);
 
     // ---- called by the rider ----------------------------------------------------------------------
 

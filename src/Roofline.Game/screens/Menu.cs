@@ -33,7 +33,7 @@ public sealed class Menu : Component, IBackHandler
     public UiText? shareFriendText;
     public UiText? subscribeText;
 
-    public const string SoundKey = "SoundONOFF";
+    public const string SoundKey = SoundSwitch.Key;
     public const string SharedGroupKey = "IsWhatAppShareG";
     public const string SharedFriendKey = "IsWhatAppShareN";
     public const string SubscribedKey = "IsSubscribeChannel";
@@ -122,27 +122,13 @@ public sealed class Menu : Component, IBackHandler
         settingsobj?.SetActive(false);
     }
 
-    public void ButtonSoundOn()
-    {
-        Store.SetString(SoundKey, "OFF");
-        ApplySound();
-    }
+    public void ButtonSoundOn() => Sound.TurnOff();
 
-    public void ButtonSoundOff()
-    {
-        Store.SetString(SoundKey, "ON");
-        Audio.ListenerVolume = 1f;
-        ApplySound();
-    }
+    public void ButtonSoundOff() => Sound.TurnOn();
 
-    /// <summary>Only the exact text "ON" means sound on.</summary>
-    private void ApplySound()
-    {
-        bool on = Store.GetString(SoundKey, "ON") == "ON";
-        soundOnObj?.SetActive(on);
-        soundOffObj?.SetActive(!on);
-        Audio.ListenerVolume = on ? 1f : 0f;
-    }
+    private void ApplySound() => Sound.Apply();
+
+    private SoundSwitch Sound => new(Store, Audio, soundOnObj, soundOffObj);
 
     public void ButtonShareGroup()
     {

@@ -6,20 +6,15 @@ namespace Roofline.Platform.Ads;
 /// (presented, impression recorded, paid, dismissed, failed to present) run on a pool thread: a
 /// handler keeps what it must there and queues the rest on <see cref="MobileAds.FrameQueue"/>.
 /// </summary>
-public sealed class AppOpenAd : FullScreenAd
+public sealed class AppOpenAd : HandedOverAd<AppOpenAd>
 {
-    private Action<AppOpenAd?, AdError?>? _loaded;
-
     private AppOpenAd(MobileAds ads, string unitId, ScreenOrientation orientation) : base(ads, unitId, AdKind.AppOpen)
     {
         Orientation = orientation;
     }
 
-    public event Action? Presented;
     public event Action? ImpressionRecorded;
     public event Action<AdValue>? Paid;
-    public event Action? Dismissed;
-    public event Action<AdError>? FailedToPresent;
 
     /// <summary>The orientation the ad was asked for; the picture is fitted into the window whichever it is.</summary>
     public ScreenOrientation Orientation { get; }
@@ -28,34 +23,16 @@ public sealed class AppOpenAd : FullScreenAd
     public static void Load(MobileAds ads, string unitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd?, AdError?> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        var ad = new AppOpenAd(ads, unitId, orientation) { _loaded = completed };
-        ad.StartLoad(request);
+        new AppOpenAd(ads, unitId, orientation).StartLoad(request, completed);
     }
 
     public void Show() => ShowNow(null);
 
-    private protected override void OnLoaded()
-    {
-        var done = _loaded;
-        _loaded = null;
-        if (done != null) Ads.RaiseOnPool(this, "loaded", done, this, null);
-    }
-
-    private protected override void OnLoadFailed(AdError error)
-    {
-        var done = _loaded;
-        _loaded = null;
-        if (done != null) Ads.RaiseOnPool(this, "failed to load: " + error.Message, done, null, error);
-    }
-
     private protected override void OnPresented()
     {
-        Ads.RaiseOnPool(this, "presented", () => Presented);
+        base.OnPresented();
         Ads.RaiseOnPool(this, "impression", () => ImpressionRecorded);
         // test ads earn nothing
         Ads.RaiseOnPool(this, "paid", () => Paid, new AdValue("USD", 0));
     }
-
-    private protected override void OnDismissed() => Ads.RaiseOnPool(this, "dismissed", () => Dismissed);
-    private protected override void OnShowFailed(AdError error) => Ads.RaiseOnPool(this, "failed to present: " + error.Message, () => FailedToPresent, error);
 }
