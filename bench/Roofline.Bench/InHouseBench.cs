@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
@@ -9,6 +8,7 @@ using Roofline.KitServer;
 using Roofline.KitServer.Drawing;
 using Roofline.KitServer.Pictures;
 using Roofline.Platform;
+using Roofline.Testing;
 
 namespace Roofline.Bench;
 
@@ -169,12 +169,10 @@ public sealed class InHouseBench : IBench
     }
 
     /// <summary>A local server whose every picture is bad in one of seven ways, by the file name asked for.</summary>
-    private sealed class HostileServer : IDisposable
+    private sealed class HostileServer : LoopbackServer
     {
         public static readonly string[] Kinds = { "missing", "truncated", "png", "html", "huge-claim", "fifty-mib", "stops" };
 
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource _stop = new();
         private readonly byte[] _jpeg, _png, _claim, _fifty;
 
         public HostileServer()
@@ -187,59 +185,26 @@ public sealed class InHouseBench : IBench
                 if (_claim[i] == 0xFF && _claim[i + 1] is 0xC0 or 0xC2) { _claim[i + 5] = 0x4E; _claim[i + 6] = 0x20; _claim[i + 7] = 0x4E; _claim[i + 8] = 0x20; break; }
             _fifty = new byte[50 << 20];
             _fifty[0] = 0xFF; _fifty[1] = 0xD8; _fifty[2] = 0xFF;
-            _listener.Start();
-            Root = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
-            _ = Task.Run(Accept);
         }
 
-        public Uri Root { get; }
-
-        private async Task Accept()
+        protected override async Task Serve(NetworkStream s)
         {
-            while (!_stop.IsCancellationRequested)
+            var head = await ReadHead(s, 16384);
+            if (head == null) return;
+            string path = head.Split(' ')[1];
+            string kind = Path.GetFileNameWithoutExtension(path);
+            (int status, byte[] body, int send) = kind switch
             {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-                _ = Task.Run(() => Serve(c));
-            }
-        }
-
-        private async Task Serve(TcpClient client)
-        {
-            using var _ = client;
-            try
-            {
-                var s = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    if (await s.ReadAsync(one, _stop.Token) == 0 || head.Length > 16384) return;
-                    head.Append((char)one[0]);
-                }
-                string path = head.ToString().Split(' ')[1];
-                string kind = Path.GetFileNameWithoutExtension(path);
-                (int status, byte[] body, int send) = kind switch
-                {
-                    "missing" => (404, Array.Empty<byte>(), 0),
-                    "truncated" => (200, _jpeg[..(_jpeg.Length / 2)], _jpeg.Length / 2),
-                    "png" => (200, _png, _png.Length),
-                    "html" => (200, Encoding.UTF8.GetBytes("<html><body>Welcome</body></html>"), 33),
-                    "huge-claim" => (200, _claim, _claim.Length),
-                    "fifty-mib" => (200, _fifty, _fifty.Length),
-                    _ => (200, _jpeg, _jpeg.Length / 3),
-                };
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), _stop.Token);
-                await s.WriteAsync(body.AsMemory(0, send), _stop.Token);
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
+                "missing" => (404, Array.Empty<byte>(), 0),
+                "truncated" => (200, _jpeg[..(_jpeg.Length / 2)], _jpeg.Length / 2),
+                "png" => (200, _png, _png.Length),
+                "html" => (200, Encoding.UTF8.GetBytes("<html><body>Welcome</body></html>"), 33),
+                "huge-claim" => (200, _claim, _claim.Length),
+                "fifty-mib" => (200, _fifty, _fifty.Length),
+                _ => (200, _jpeg, _jpeg.Length / 3),
+            };
+            await Write(s, $"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+            await s.WriteAsync(body.AsMemory(0, send), Stopping);
         }
     }
 }

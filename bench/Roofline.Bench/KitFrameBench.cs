@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Raylib_cs;
@@ -8,6 +7,7 @@ using Roofline.Game.Runner;
 using Roofline.Game.Scenes;
 using Roofline.Game.Screens;
 using Roofline.Platform;
+using Roofline.Testing;
 using WebRequest = Roofline.Platform.WebRequest;
 using Color = Raylib_cs.Color;
 
@@ -169,11 +169,9 @@ public sealed class KitFrameBench : IBench
     }
 
     /// <summary>A local server that answers the settings script with one row and every picture with the JPEG, each in slow pieces.</summary>
-    private sealed class DribbleServer : IDisposable
+    private sealed class DribbleServer : LoopbackServer
     {
         private static readonly byte[] Row = Encoding.UTF8.GetBytes("[{\"sno\":1,\"adsVisibility\":1,\"packageName\":\"com.roofline.skater\",\"delayInAds\":30}]");
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource _stop = new();
         private readonly byte[] _picture;
         private readonly int _pieces;
         private readonly TimeSpan _pause;
@@ -181,70 +179,19 @@ public sealed class KitFrameBench : IBench
         public DribbleServer(byte[] picture, int pieces, TimeSpan pause)
         {
             _picture = picture; _pieces = pieces; _pause = pause;
-            _listener.Start();
-            Root = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
-            _ = Task.Run(Accept);
         }
 
-        public Uri Root { get; }
-
-        private async Task Accept()
+        protected override async Task Serve(NetworkStream s)
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-                _ = Task.Run(() => Serve(c));
-            }
-        }
-
-        private async Task Serve(TcpClient client)
-        {
-            using var _ = client;
-            try
-            {
-                var s = client.GetStream();
-                var head = await ReadHead(s);
-                if (head == null) return;
-                int length = 0;
-                foreach (var line in head.Split("\r\n"))
-                    if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
-                var body = new byte[length];
-                for (int got = 0; got < length;)
-                {
-                    int n = await s.ReadAsync(body.AsMemory(got), _stop.Token);
-                    if (n == 0) break;
-                    got += n;
-                }
-                var answer = head.StartsWith("POST", StringComparison.Ordinal) ? Row : _picture;
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n"), _stop.Token);
-                int size = (answer.Length + _pieces - 1) / _pieces;
-                for (int at = 0; at < answer.Length; at += size)
-                {
-                    await s.WriteAsync(answer.AsMemory(at, Math.Min(size, answer.Length - at)), _stop.Token);
-                    await Task.Delay(_pause, _stop.Token);
-                }
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
-        }
-
-        private async Task<string?> ReadHead(NetworkStream s)
-        {
-            var sb = new StringBuilder();
-            var one = new byte[1];
-            while (!sb.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-            {
-                if (await s.ReadAsync(one, _stop.Token) == 0 || sb.Length > 16384) return null;
-                sb.Append((char)one[0]);
-            }
-            return sb.ToString();
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
+            var head = await ReadHead(s, 16384);
+            if (head == null) return;
+            int length = 0;
+            foreach (var line in head.Split("\r\n"))
+                if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
+            await ReadBody(s, length);
+            var answer = head.StartsWith("POST", StringComparison.Ordinal) ? Row : _picture;
+            await Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
+            await SendInPieces(s, answer, _pieces, _pause);
         }
     }
 }

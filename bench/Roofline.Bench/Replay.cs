@@ -14,23 +14,14 @@ internal sealed unsafe class Replay : IDisposable
 {
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
-    private readonly int _locEmissive, _locUnlit, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locSky, _locFog, _locFogRange, _locCamPos;
+    private readonly SceneShader.Locations _loc;
 
     public Replay()
     {
         _shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locUvScale = Raylib.GetShaderLocation(_shader, "uvScale");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locCamPos = Raylib.GetShaderLocation(_shader, "camPos");
+        _loc = new SceneShader.Locations(_shader);
     }
 
     /// <summary>Replays up to <paramref name="maxFrames"/> recorded frames; the ticks they took and how many.</summary>
@@ -69,11 +60,11 @@ internal sealed unsafe class Replay : IDisposable
                         Rlgl.EnableDepthTest();
                         Rlgl.SetCullFace(0);
                         var u = uniforms[c.Int];
-                        Set(_locLightDir, u.LightDir); Set(_locLightColor, u.LightColor); Set(_locAmbient, u.Ambient);
-                        Set(_locSky, u.Sky); Set(_locFog, u.Fog);
+                        Set(_loc.LightDir, u.LightDir); Set(_loc.LightColor, u.LightColor); Set(_loc.Ambient, u.Ambient);
+                        Set(_loc.Sky, u.Sky); Set(_loc.Fog, u.Fog);
                         var range = u.FogRange;
-                        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
-                        Set(_locCamPos, u.CamPos);
+                        Raylib.SetShaderValue(_shader, _loc.FogRange, &range, ShaderUniformDataType.Vec2);
+                        Set(_loc.CamPos, u.CamPos);
                         lastEmissive = new(-1); lastUnlit = -1; lastUv = new(-1);
                         break;
                     }
@@ -81,9 +72,9 @@ internal sealed unsafe class Replay : IDisposable
                     {
                         _material.Maps[0].Color = c.Color;
                         _material.Maps[0].Texture = c.Texture;
-                        if (c.Emissive != lastEmissive) { Set(_locEmissive, c.Emissive); lastEmissive = c.Emissive; }
-                        if (c.Unlit != lastUnlit) { float v = c.Unlit; Raylib.SetShaderValue(_shader, _locUnlit, &v, ShaderUniformDataType.Float); lastUnlit = v; }
-                        if (c.UvScale != lastUv) { var v = c.UvScale; Raylib.SetShaderValue(_shader, _locUvScale, &v, ShaderUniformDataType.Vec2); lastUv = v; }
+                        if (c.Emissive != lastEmissive) { Set(_loc.Emissive, c.Emissive); lastEmissive = c.Emissive; }
+                        if (c.Unlit != lastUnlit) { float v = c.Unlit; Raylib.SetShaderValue(_shader, _loc.Unlit, &v, ShaderUniformDataType.Float); lastUnlit = v; }
+                        if (c.UvScale != lastUv) { var v = c.UvScale; Raylib.SetShaderValue(_shader, _loc.UvScale, &v, ShaderUniformDataType.Vec2); lastUv = v; }
                         Raylib.DrawMesh(c.Mesh, _material, c.M);
                         break;
                     }

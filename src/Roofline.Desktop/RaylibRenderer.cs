@@ -29,7 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M, PMesh Source)> _transparentMerged = new();
     private readonly Dictionary<SceneObject, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, float> _groundMemory = new(ReferenceEqualityComparer.Instance);
-    private readonly int _locEmissive, _locUnlit, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locSky, _locFog, _locFogRange, _locCamPos;
+    private readonly SceneShader.Locations _loc;
     private Vector3 _lastEmissive = new(-1);
     private float _lastUnlit = -1;
     private Vector2 _lastUv = new(-1);
@@ -48,16 +48,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_shader)) _material.Shader = _shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locUvScale = Raylib.GetShaderLocation(_shader, "uvScale");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locCamPos = Raylib.GetShaderLocation(_shader, "camPos");
+        _loc = new SceneShader.Locations(_shader);
         _blob = MakeBlobTexture();
         _ui = new UiPainter(log, fontPath);
         _gpu.Software = GlInfo.IsSoftware(GlInfo.Renderer());
@@ -319,14 +310,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             lc = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         }
         dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, lc);
-        SetVec3(_locAmbient, V3(rs.Ambient));
-        SetVec3(_locSky, V3(rs.SkyTop));
-        SetVec3(_locFog, V3(rs.FogColor));
+        SetVec3(_loc.LightDir, dir);
+        SetVec3(_loc.LightColor, lc);
+        SetVec3(_loc.Ambient, V3(rs.Ambient));
+        SetVec3(_loc.Sky, V3(rs.SkyTop));
+        SetVec3(_loc.Fog, V3(rs.FogColor));
         var range = new Vector2(rs.FogStart, Math.Max(rs.FogEnd, rs.FogStart + 0.01f));
-        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
-        SetVec3(_locCamPos, camPos);
+        Raylib.SetShaderValue(_shader, _loc.FogRange, &range, ShaderUniformDataType.Vec2);
+        SetVec3(_loc.CamPos, camPos);
         _lastEmissive = new(-1); _lastUnlit = -1; _lastUv = new(-1);
         return new FrameUniforms { LightDir = dir, LightColor = lc, Ambient = V3(rs.Ambient), Sky = V3(rs.SkyTop), Fog = V3(rs.FogColor), CamPos = camPos, FogRange = range };
     }
@@ -414,9 +405,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float unlit = mat != null && mat.Unlit ? 1f : 0f;
         float s = mat?.TextureScale ?? 1f;
         var uv = new Vector2(s, s);
-        if (e != _lastEmissive) { SetVec3(_locEmissive, e); _lastEmissive = e; }
-        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
-        if (uv != _lastUv) { Raylib.SetShaderValue(_shader, _locUvScale, &uv, ShaderUniformDataType.Vec2); _lastUv = uv; }
+        if (e != _lastEmissive) { SetVec3(_loc.Emissive, e); _lastEmissive = e; }
+        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_shader, _loc.Unlit, &unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
+        if (uv != _lastUv) { Raylib.SetShaderValue(_shader, _loc.UvScale, &uv, ShaderUniformDataType.Vec2); _lastUv = uv; }
     }
 
     private void DrawShadows(Engine engine)
@@ -462,9 +453,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _material.Maps[0].Texture = _blob;
             _material.Maps[0].Color = ToRl(mat.Color);
             float one = 1f;
-            if (_lastUnlit != 1f) { Raylib.SetShaderValue(_shader, _locUnlit, &one, ShaderUniformDataType.Float); _lastUnlit = 1f; }
-            if (_lastEmissive != Vector3.Zero) { SetVec3(_locEmissive, Vector3.Zero); _lastEmissive = Vector3.Zero; }
-            if (_lastUv != Vector2.One) { var uv = Vector2.One; Raylib.SetShaderValue(_shader, _locUvScale, &uv, ShaderUniformDataType.Vec2); _lastUv = uv; }
+            if (_lastUnlit != 1f) { Raylib.SetShaderValue(_shader, _loc.Unlit, &one, ShaderUniformDataType.Float); _lastUnlit = 1f; }
+            if (_lastEmissive != Vector3.Zero) { SetVec3(_loc.Emissive, Vector3.Zero); _lastEmissive = Vector3.Zero; }
+            if (_lastUv != Vector2.One) { var uv = Vector2.One; Raylib.SetShaderValue(_shader, _loc.UvScale, &uv, ShaderUniformDataType.Vec2); _lastUv = uv; }
             var rsm = Matrix4x4.Transpose(sm);
             Raylib.DrawMesh(quad.Pieces[0], _material, rsm);
             DrawList.Active?.Mesh(quad.Pieces[0], rsm, _material.Maps[0].Color, _blob, _lastEmissive, _lastUnlit, _lastUv, _shadowQuad);

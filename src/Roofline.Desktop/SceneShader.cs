@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Roofline.Desktop;
 
 /// <summary>
@@ -65,4 +67,24 @@ void main()
     finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }
 """;
+
+    /// <summary>Where the scene shader's own uniforms are, looked up once.</summary>
+    public readonly struct Locations
+    {
+        public readonly int Emissive, Unlit, UvScale, LightDir, LightColor, Ambient, Sky, Fog, FogRange, CamPos;
+
+        public Locations(Shader shader)
+        {
+            Emissive = Raylib.GetShaderLocation(shader, "emissive");
+            Unlit = Raylib.GetShaderLocation(shader, "unlit");
+            UvScale = Raylib.GetShaderLocation(shader, "uvScale");
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            Sky = Raylib.GetShaderLocation(shader, "skyColor");
+            Fog = Raylib.GetShaderLocation(shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            CamPos = Raylib.GetShaderLocation(shader, "camPos");
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Roofline.Testing;
 
 namespace Roofline.Tests.Kit;
 
@@ -48,26 +49,18 @@ public abstract record Reply
 /// including answers no sound server gives: bodies too big, lying lengths, silence. It records what
 /// it was sent.
 /// </summary>
-public sealed class ScriptedServer : IDisposable
+public sealed class ScriptedServer : LoopbackServer
 {
-    private readonly TcpListener _listener;
     private readonly Func<SeenRequest, Reply> _script;
-    private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<SeenRequest> _seen = new();
-    private readonly Task _accepting;
 
     public ScriptedServer(Func<SeenRequest, Reply> script)
     {
         _script = script;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        Root = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
-        _accepting = Task.Run(Accept);
     }
 
     public ScriptedServer(Reply always) : this(_ => always) { }
 
-    public Uri Root { get; }
     public string Url(string path) => Root.AbsoluteUri + path.TrimStart('/');
     public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
 
@@ -81,76 +74,42 @@ public sealed class ScriptedServer : IDisposable
         return new Uri($"http://127.0.0.1:{port}/");
     }
 
-    private async Task Accept()
+    protected override async Task Serve(NetworkStream stream)
     {
-        while (!_stop.IsCancellationRequested)
+        var request = await Read(stream);
+        if (request == null) return;
+        _seen.Enqueue(request);
+        switch (_script(request))
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            _ = Task.Run(() => Serve(client));
+            case Reply.Whole w:
+                await Write(stream, Head(w.Status, w.Reason, w.Body.Length));
+                await stream.WriteAsync(w.Body, Stopping);
+                break;
+            case Reply.Dribble d:
+                await Write(stream, Head(200, "OK", d.NoLength ? -1 : d.Body.Length));
+                await SendInPieces(stream, d.Body, d.Pieces, d.Pause);
+                break;
+            case Reply.Stopped c:
+                await Write(stream, Head(200, "OK", c.Body.Length));
+                await stream.WriteAsync(c.Body.AsMemory(0, Math.Min(c.Sent, c.Body.Length)), Stopping);
+                await stream.FlushAsync(Stopping);
+                return;
+            case Reply.Silent:
+                await Task.Delay(Timeout.Infinite, Stopping);
+                break;
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
-        try
-        {
-            var stream = client.GetStream();
-            var request = await Read(stream);
-            if (request == null) return;
-            _seen.Enqueue(request);
-            switch (_script(request))
-            {
-                case Reply.Whole w:
-                    await Write(stream, Head(w.Status, w.Reason, w.Body.Length));
-                    await stream.WriteAsync(w.Body, _stop.Token);
-                    break;
-                case Reply.Dribble d:
-                    await Write(stream, Head(200, "OK", d.NoLength ? -1 : d.Body.Length));
-                    int size = (d.Body.Length + d.Pieces - 1) / d.Pieces;
-                    for (int at = 0; at < d.Body.Length; at += size)
-                    {
-                        await stream.WriteAsync(d.Body.AsMemory(at, Math.Min(size, d.Body.Length - at)), _stop.Token);
-                        await stream.FlushAsync(_stop.Token);
-                        await Task.Delay(d.Pause, _stop.Token);
-                    }
-                    break;
-                case Reply.Stopped c:
-                    await Write(stream, Head(200, "OK", c.Body.Length));
-                    await stream.WriteAsync(c.Body.AsMemory(0, Math.Min(c.Sent, c.Body.Length)), _stop.Token);
-                    await stream.FlushAsync(_stop.Token);
-                    return;
-                case Reply.Silent:
-                    await Task.Delay(Timeout.Infinite, _stop.Token);
-                    break;
-            }
-            await stream.FlushAsync(_stop.Token);
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException) { }
+        await stream.FlushAsync(Stopping);
     }
 
     private static string Head(int status, string reason, int length) =>
         $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/html; charset=utf-8\r\nConnection: close\r\n" +
         (length >= 0 ? $"Content-Length: {length}\r\n" : "") + "\r\n";
 
-    private Task Write(NetworkStream s, string text) => s.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token).AsTask();
-
     private async Task<SeenRequest?> Read(NetworkStream stream)
     {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (true)
-        {
-            int n = await stream.ReadAsync(one, _stop.Token);
-            if (n == 0) return null;
-            head.Add(one[0]);
-            int c = head.Count;
-            if (c >= 4 && head[c - 4] == '\r' && head[c - 3] == '\n' && head[c - 2] == '\r' && head[c - 1] == '\n') break;
-            if (c > 65536) return null;
-        }
-        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var head = await ReadHead(stream, 65536);
+        if (head == null) return null;
+        var lines = head.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         var first = lines[0].Split(' ');
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var l in lines.Skip(1))
@@ -159,22 +118,6 @@ public sealed class ScriptedServer : IDisposable
             if (colon > 0) headers[l[..colon].Trim()] = l[(colon + 1)..].Trim();
         }
         int length = headers.TryGetValue("Content-Length", out var v) ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
-        var body = new byte[length];
-        int got = 0;
-        while (got < length)
-        {
-            int n = await stream.ReadAsync(body.AsMemory(got), _stop.Token);
-            if (n == 0) break;
-            got += n;
-        }
-        return new SeenRequest(first[0], first.Length > 1 ? first[1] : "/", headers, body);
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        try { _accepting.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
+        return new SeenRequest(first[0], first.Length > 1 ? first[1] : "/", headers, await ReadBody(stream, length));
     }
 }
