@@ -3,7 +3,7 @@ using Roofline.Platform;
 
 namespace Roofline.Desktop;
 
-/// <summary>The demo's skater: jumps on Up or a swipe up, slides on Down or a swipe down, counts up a score.</summary>
+/// <summary>The demo's skater: steers with the tilt, jumps on Up (or Space) or a swipe up, slides on Down or a swipe down, counts up a score.</summary>
 public sealed class DemoRider : Component
 {
     private float _vy;
@@ -34,7 +34,9 @@ public sealed class DemoRider : Component
         _vy -= 24f * Time.DeltaTime;
         p.Y = Math.Max(0, p.Y + _vy * Time.DeltaTime);
         if (p.Y <= 0) _vy = 0;
-        p.X = Math.Clamp(p.X + Input.GetAxis("Horizontal") * 6f * Time.DeltaTime, -3f, 3f);
+        // steering comes as the tilt, as for the level's rider: the input mapper leaves the axis at 0
+        float steer = Math.Clamp(Input.Acceleration.X / InputMapper.FullTilt, -1f, 1f);
+        p.X = Math.Clamp(p.X + steer * 6f * Time.DeltaTime, -3f, 3f);
         Transform.Position = p;
         _score += Time.DeltaTime * 10f;
         int shown = (int)_score;

@@ -5,7 +5,7 @@ namespace Roofline.Desktop;
 
 /// <summary>
 /// A small scene of the window's own, for trying the renderer and the controls without the game:
-/// rooftops, a skater that jumps (Up or a swipe up) and slides (Down or a swipe down), spinning
+/// rooftops, a skater that steers, jumps (Up, Space or a swipe up) and slides (Down or a swipe down), spinning
 /// coins, a sun, fog, and a canvas with a score and a pause button. Started with <c>--scene demo</c>.
 /// </summary>
 public static class DemoScene
@@ -109,7 +109,7 @@ public static class DemoScene
         var hint = e.CreateObject("Hint", canvasObj);
         hint.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(900, 50));
         var ht = hint.AddComponent<UiText>();
-        ht.Text = "Up / swipe up: jump  ·  Down: slide  ·  Ø 1234567890"; ht.FontSize = 28;
+        ht.Text = "Up / Space / swipe up: jump  ·  Down: slide  ·  Ø 1234567890"; ht.FontSize = 28;
         rider.GetComponent<DemoRider>()!.Score = st;
     }
 

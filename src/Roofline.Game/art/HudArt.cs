@@ -406,9 +406,20 @@ public static class HudArt
             var ctr = new Vector2(x, cy - 1);
             c.Polygon(new[] { ctr + f * 13, ctr - f * 9 + s * 13, ctr - f * 9 - s * 13 }, accent);
         }
-        if (kind == 0) Key(cx, 0);
+        // jump is bound to Space as well as the up arrow (the input mapper presses one for the other)
+        if (kind == 0) { Key(cx - 62, 0); SpaceBar(c, cx + 30, cy, 112, accent); }
         else if (kind == 1) Key(cx, 1);
         else { Key(cx - 30, 2); Key(cx + 30, 3); }
+    }
+
+    private static void SpaceBar(ArtCanvas c, float cx, float cy, float w, Color accent)
+    {
+        float x = cx - w / 2;
+        c.RoundRect(x, cy - 20, w, 48, 10, ArtKit.Hex("#9AA7C7"));
+        c.RoundRect(x, cy - 24, w, 46, 10, Color.White);
+        c.RoundRectStroke(x, cy - 24, w, 46, 10, 3, ArtKit.Hex("#9AA7C7"));
+        var label = new GlyphStyle { Thickness = 0.2f, Fill = ArtCanvas.Solid(accent), Tracking = 0.06f };
+        StrokeFont.Draw(c, "SPACE", cx, cy - 1, 18, label);
     }
 
     // ---- panels --------------------------------------------------------------------------------

@@ -28,6 +28,23 @@ public class HudArtTests
     }
 
     [Fact]
+    public void The_help_cards_jump_column_shows_the_space_bar_beside_the_up_key()
+    {
+        // jump is bound to Space too; the card's first column (x 30 to 258) has the keys on the row at y 358
+        var t = HudArt.Get("help").Texture;
+        int green = 0, white = 0;
+        for (int y = 346; y < 370; y++)
+            for (int x = 172; x < 220; x++)
+            {
+                var c = t.GetPixel(x, y);
+                if (c.G > 0.7f && c.R < 0.45f && c.B < 0.6f) green++;
+                if (c.R > 0.97f && c.G > 0.97f && c.B > 0.97f) white++;
+            }
+        Assert.True(green > 40, $"no SPACE label right of the up key ({green} green pixels)");
+        Assert.True(white > 200, $"no key face right of the up key ({white} white pixels)");
+    }
+
+    [Fact]
     public void Countdown_pictures_differ_and_go_is_wider()
     {
         var pics = new[] { 3, 2, 1, 0 }.Select(k => HudArt.Countdown(k).Texture).ToList();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Roofline.KitServer.Store;
@@ -26,7 +25,7 @@ public class AdScreenTests : IDisposable
     public void F9_opens_the_ad_inspector_over_a_level_that_stands_still_until_Esc_closes_it()
     {
         using var game = new ScreenKit.Game(new[] { "--scene", "level1_Lightmap", "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
-        string id = WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
         var running = ShotWhen(game, s => s.GameTime > 1, "the level runs");
 
@@ -60,14 +59,14 @@ public class AdScreenTests : IDisposable
         // no spacing between interstitials, so the second level start may show one
         server.Server.Store.UpsertSettings(DemoData.GameSettings with { delayInAds = 0 });
         using var game = new ScreenKit.Game(new[] { "--scene", "level1_Lightmap", "--kit-url", server.Server.BaseAddress.AbsoluteUri, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
-        string id = WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
 
         // the first start asks for the interstitial before one has loaded; it loads meanwhile
         WaitForOutput(game, new Regex(@"ads: Interstitial #\d+ \S+/2000000001 loaded"), "the interstitial loads from the kit server");
         ScreenKit.Tool("xdotool", "key", "Escape");
         ShotWhen(game, s => s.TimeScale == 0f, "Esc pauses the level");
-        Click(640, 399);
+        Flow.Click(640, 399);
 
         // the level starts again and its start shows the loaded ad, over everything
         var up = ShotWhen(game, s => s.AdOnScreen == "Interstitial", "the level's start shows the interstitial");
@@ -88,7 +87,7 @@ public class AdScreenTests : IDisposable
 
         // the close button comes after 2 s; a click on it closes the ad and the run goes on from there
         Thread.Sleep(1600);
-        Click(1232, 48);
+        Flow.Click(1232, 48);
         var gone = ShotWhen(game, s => s.AdOnScreen == "none", "the close button closes the ad");
         Assert.InRange(gone.GameTime, still.GameTime, still.GameTime + 1.5f);
         Assert.False(float.IsNaN(PlayerZ(gone)), "no rider in the note");
@@ -104,12 +103,12 @@ public class AdScreenTests : IDisposable
         // the server draws a creative's picture on its first request: drawn now, the load is quick
         await server.Http.GetByteArrayAsync("ads/creative/appopen-citybikes.jpg");
         using var game = new ScreenKit.Game(new[] { "--kit-url", server.Server.BaseAddress.AbsoluteUri, "--data-dir", _data, "--fps", "30", "--width", "1280", "--height", "720" });
-        string id = WaitForWindow(game);
+        string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
 
         // the kit's own big ad comes first: the player closes it
         ShotWhen(game, s => ScreenKit.BigAdUp(ScreenKit.ReadPng(s.Png)), "the kit's big ad over the splash", 20);
-        Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
+        Flow.Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
         var up = ShotWhen(game, s => s.AdOnScreen == "AppOpen", "the splash shows the app-open ad", 20);
         Assert.Equal("splash", up.Scene);
         Assert.Contains("AppOpenAd presented.", game.Output, StringComparison.Ordinal);
@@ -119,21 +118,10 @@ public class AdScreenTests : IDisposable
         // the splash waits under the ad; closed, it goes on to the menu
         Thread.Sleep(2300);
         Assert.Equal("splash", Shot(game).Scene);
-        Click(1232, 48);
+        Flow.Click(1232, 48);
         var menu = ShotWhen(game, s => s.Scene == "menu" && s.AdOnScreen != "AppOpen", "the menu after the ad");
         Assert.Contains("AppOpenAd dismissed.", game.Output, StringComparison.Ordinal);
         Assert.Equal(1f, menu.TimeScale);
-    }
-
-    /// <summary>A press and a release some frames apart, as a hand clicks, so the game sees both.</summary>
-    private static void Click(int x, int y)
-    {
-        ScreenKit.Tool("xdotool", "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(80);
-        ScreenKit.Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
-        ScreenKit.Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(150);
     }
 
     private static float PlayerZ(Note n) =>
@@ -164,25 +152,6 @@ public class AdScreenTests : IDisposable
 
         public float Float(string key) =>
             Values.TryGetValue(key, out var v) && float.TryParse(v.Split(',')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : float.NaN;
-    }
-
-    internal static string WaitForWindow(ScreenKit.Game game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.Process.HasExited, "the game ended early:\n" + game.Output);
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "search", "--name", "^Roofline$" }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (first != null && game.Output.Contains("Roofline: scene", StringComparison.Ordinal)) return first.Trim();
-            Thread.Sleep(200);
-        }
-        Assert.Fail("no Roofline window appeared:\n" + game.Output);
-        return "";
     }
 
     private Note ShotWhen(ScreenKit.Game game, Func<Note, bool> holds, string what, double seconds = 15)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Roofline.Desktop;
 using Roofline.Game.Runner;
-using Roofline.Game.Scenes;
 using Roofline.Platform;
 using Roofline.Tests.Movers;
 using Xunit.Abstractions;
@@ -24,15 +23,9 @@ public sealed class NewcomerRideTests(ITestOutputHelper output)
     [InlineData(3)]
     public void A_newcomer_rides_a_minute_without_steering_off_the_roof(int seed)
     {
-        const float dt = 1f / 60f;
-        var store = new MemoryKeyValueStore();
-        store.SetInt("firstgame", 1);
-        var host = new HeadlessHost(SceneCatalog.Create(rideVariants: true), store, seed: 3, step: dt).Load(SceneCatalog.Level1 + SceneCatalog.RideSuffix);
-        var mapper = new InputMapper(new InputSettings());
-        var keys = new DesktopInputFrame();
-        var rider = host.FindTag("Player");
-        var player = rider.GetComponent<Player>()!;
-        var mover = rider.GetComponent<CharacterMover>()!;
+        const float dt = LevelRide.Dt;
+        var ride = new LevelRide(new InputSettings(), obstacleFree: true);
+        var (host, keys, rider, player, mover) = (ride.Host, ride.Frame, ride.Rider, ride.Player, ride.Mover);
         var rnd = new Random(seed);
 
         float t = 0, nextTap = 0.5f, tapEnd = -1f, widest = 0f;
@@ -65,8 +58,7 @@ public sealed class NewcomerRideTests(ITestOutputHelper output)
             else if (t < tapEnd) keys[tap] = true;
             bool gapAhead = mover.IsGrounded && !host.Engine.Physics.Raycast(p + new Vector3(0, 0.5f, 5f), -Vector3.UnitY, 4f, out _);
             keys[Key.Space] = gapAhead && !keys[Key.Space];
-            mapper.Apply(keys, host.Engine.Input, dt);
-            host.Frames(1);
+            ride.Step();
             Assert.False(host.Log.Has("die"), $"fell off at x = {p.X:0.0}, z = {p.Z:0.0} after {t:0.0} s");
             Assert.True(frames > 0 || host.Time.Time < 8, "the run did not start");
         }

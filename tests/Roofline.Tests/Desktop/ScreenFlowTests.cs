@@ -1,6 +1,4 @@
-using System.Globalization;
 using Roofline.Platform;
-using StbImageSharp;
 
 namespace Roofline.Tests.Desktop;
 
@@ -19,8 +17,6 @@ public class ScreenFlowTests : IDisposable
     {
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
-
-    private sealed record Shot(string Scene, float TimeScale, ImageResult Image, string Png);
 
     [DisplayFact(NeedsXdotool = true)]
     public void A_newcomer_walks_from_the_splash_to_a_level_and_back_with_mouse_and_keys_and_the_purchases_are_saved()
@@ -44,69 +40,69 @@ public class ScreenFlowTests : IDisposable
 
         // the kit's big ad comes over the splash and waits for the player to close it
         var until = DateTime.UtcNow.AddSeconds(20);
-        Shot ad;
+        Flow.Shot ad;
         do { ad = Take(game); } while (!ScreenKit.BigAdUp(ad.Image) && ad.Scene == "splash" && DateTime.UtcNow < until);
         Assert.True(ScreenKit.BigAdUp(ad.Image), $"no big ad over the splash (scene {ad.Scene}):\n{game.Output}");
-        Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
+        Flow.Click(ScreenKit.BigAdClose.X, ScreenKit.BigAdClose.Y);
 
         var menu = WaitFor(game, "menu", 15);
         // Play (orange), More games (blue), Quit, the balance plate and the settings button
-        Assert.True(Share(menu, 110, 280, 380, 80, Orange) > 0.5, "no Play button");
-        Assert.True(Share(menu, 130, 410, 340, 60, Blue) > 0.5, "no More games button");
+        Assert.True(Flow.Share(menu, 110, 280, 380, 80, Flow.Orange) > 0.5, "no Play button");
+        Assert.True(Flow.Share(menu, 130, 410, 340, 60, Blue) > 0.5, "no More games button");
         Assert.True(Region(menu, 920, 28, 230, 64).ShareDarker(110) > 0.4, "no balance plate");
         Assert.True(Region(menu, 600, 200, 600, 400).DistinctColours() > 150, "no rooftop behind the menu");
-        Click(1218, 62);   // settings
+        Flow.Click(1218, 62);   // settings
         var settings = Take(game);
-        Assert.True(Share(settings, 700, 180, 200, 44, Green) > 0.5, "no sound button in the settings");
-        Assert.True(Share(settings, 380, 320, 500, 36, Blue) > 0.5, "no share offer in the settings");
-        Assert.True(Share(settings, 520, 574, 240, 44, Orange) > 0.5, "no Done button in the settings");
-        Key("Escape");
-        Click(304, 321);
+        Assert.True(Flow.Share(settings, 700, 180, 200, 44, Green) > 0.5, "no sound button in the settings");
+        Assert.True(Flow.Share(settings, 380, 320, 500, 36, Blue) > 0.5, "no share offer in the settings");
+        Assert.True(Flow.Share(settings, 520, 574, 240, 44, Flow.Orange) > 0.5, "no Done button in the settings");
+        Flow.Key("Escape");
+        Flow.Click(304, 321);
 
         var riders = WaitFor(game, "characterselection", 5);
-        Assert.True(Share(riders, 470, 580, 340, 60, Orange) > 0.5, "no Select button");
+        Assert.True(Flow.Share(riders, 470, 580, 340, 60, Flow.Orange) > 0.5, "no Select button");
         Assert.True(Region(riders, 160, 300, 100, 100).ShareDarker(110) > 0.3, "no left arrow");
         Assert.True(Region(riders, 540, 180, 200, 380).DistinctColours() > 60, "no rider on show");
-        Key("Right"); Key("Right");
+        Flow.Key("Right"); Flow.Key("Right");
         var forSale = Take(game);
-        Assert.True(Share(forSale, 680, 580, 280, 60, Green) > 0.5, "rider 3 shows no Buy button");
-        Key("Return");   // buy
+        Assert.True(Flow.Share(forSale, 680, 580, 280, 60, Green) > 0.5, "rider 3 shows no Buy button");
+        Flow.Key("Return");   // buy
         Thread.Sleep(400);
-        Key("Return");   // and go on with it
+        Flow.Key("Return");   // and go on with it
 
         var boards = WaitFor(game, "boardselection", 5);
         Assert.True(Region(boards, 560, 150, 160, 400).DistinctColours() > 40, "no board on the stand");
-        Click(1068, 350);
+        Flow.Click(1068, 350);
         Thread.Sleep(500);
-        Click(1068, 350);
+        Flow.Click(1068, 350);
         Thread.Sleep(500);
         var board3 = Take(game);
-        Assert.True(Share(board3, 680, 580, 280, 60, Green) > 0.5, "board 3 shows no Buy button");
-        Click(830, 608);   // buy
+        Assert.True(Flow.Share(board3, 680, 580, 280, 60, Green) > 0.5, "board 3 shows no Buy button");
+        Flow.Click(830, 608);   // buy
         Thread.Sleep(400);
-        Click(640, 608);   // go on
+        Flow.Click(640, 608);   // go on
 
         var levels = WaitFor(game, "levelselection", 5);
         Assert.True(Region(levels, 180, 245, 420, 240).DistinctColours() > 40, "no level 1 card");
         Assert.True(Region(levels, 690, 245, 400, 240).ShareDarker(90) > 0.5, "level 2 is not shown locked");
-        Key("Return");   // the marked level, level 1
+        Flow.Key("Return");   // the marked level, level 1
 
         var level = WaitFor(game, "level1_Lightmap", 10);
         Assert.Equal(1f, level.TimeScale);
         Thread.Sleep(1500);
-        Key("Escape");
+        Flow.Key("Escape");
         Thread.Sleep(400);
         var paused = Take(game);
         Assert.Equal(0f, paused.TimeScale);
-        Click(640, 503);   // Home in the pause menu
+        Flow.Click(640, 503);   // Home in the pause menu
 
         var back = WaitFor(game, "menu", 5);
-        Assert.True(Share(back, 110, 280, 380, 80, Orange) > 0.5, "no Play button back at the menu");
-        Key("Escape");
+        Assert.True(Flow.Share(back, 110, 280, 380, 80, Flow.Orange) > 0.5, "no Play button back at the menu");
+        Flow.Key("Escape");
         Thread.Sleep(400);
         var ask = Take(game);
         Assert.True(Region(ask, 360, 220, 560, 280).ShareDarker(90) > 0.3, "no quit dialog");
-        Key("Return");
+        Flow.Key("Return");
         Assert.Equal(0, game.WaitExit(TimeSpan.FromSeconds(15)));
 
         using var saved = SqliteKeyValueStore.Open(storeFile, new Log());
@@ -122,53 +118,24 @@ public class ScreenFlowTests : IDisposable
         var png = Path.Combine(_data, "loading.png");
         using var game = new ScreenKit.Game(new[] { "--scene", "loading", "--screenshot", png, "--frames", "20", "--data-dir", _data });
         Assert.True(game.WaitExit(TimeSpan.FromSeconds(60)) == 0, game.Output);
-        var shot = new Shot("loading", 1f, ScreenKit.ReadPng(png), png);
+        var shot = new Flow.Shot("loading", 1f, ScreenKit.ReadPng(png), png);
         Assert.True(Region(shot, 300, 180, 680, 150).ShareBrighter(180) > 0.15, "no logo");
         // 20 frames at 1/30 s: the bar is a little over half full, orange on its left, the dark track on its right
-        Assert.True(Share(shot, 350, 405, 120, 20, Orange) > 0.6, "the bar has not started filling");
-        Assert.True(Share(shot, 850, 405, 80, 20, Orange) < 0.1, "the bar is fuller than its time");
+        Assert.True(Flow.Share(shot, 350, 405, 120, 20, Flow.Orange) > 0.6, "the bar has not started filling");
+        Assert.True(Flow.Share(shot, 850, 405, 80, 20, Flow.Orange) < 0.1, "the bar is fuller than its time");
         Assert.True(Region(shot, 580, 460, 120, 44).ShareBrighter(170) > 0.05, "no percentage");
         Assert.True(Region(shot, 0, 0, 1280, 720).DistinctColours() > 150, "the page is not a drawn picture");
     }
 
-    private static bool Orange(byte r, byte g, byte b) => r > 180 && g > 80 && g < 200 && b < 90;
     private static bool Blue(byte r, byte g, byte b) => b > 170 && r < 120;
     private static bool Green(byte r, byte g, byte b) => g > 150 && r < 140 && b < 150;
 
-    private static Region Region(Shot s, int x, int y, int w, int h) => new(s.Image, x, y, w, h);
+    private static Region Region(Flow.Shot s, int x, int y, int w, int h) => new(s.Image, x, y, w, h);
 
-    private static double Share(Shot s, int x, int y, int w, int h, Func<byte, byte, byte, bool> pick)
-    {
-        var r = Region(s, x, y, w, h);
-        int n = 0;
-        for (int j = 0; j < h; j++)
-            for (int i = 0; i < w; i++) { var (cr, cg, cb) = r.At(i, j); if (pick(cr, cg, cb)) n++; }
-        return n / (double)(w * h);
-    }
-
-    private static void Click(int x, int y)
-    {
-        ScreenKit.Tool("xdotool", "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(80);
-        ScreenKit.Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
-        ScreenKit.Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(150);
-    }
-
-    /// <summary>A key held for a few frames, so the game sees it go down.</summary>
-    private static void Key(string key)
-    {
-        ScreenKit.Tool("xdotool", "keydown", key);
-        Thread.Sleep(120);
-        ScreenKit.Tool("xdotool", "keyup", key);
-        Thread.Sleep(150);
-    }
-
-    private Shot WaitFor(ScreenKit.Game game, string scene, int seconds)
+    private Flow.Shot WaitFor(ScreenKit.Game game, string scene, int seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
-        Shot s;
+        Flow.Shot s;
         do
         {
             s = Take(game);
@@ -184,39 +151,5 @@ public class ScreenFlowTests : IDisposable
         return s;
     }
 
-    /// <summary>
-    /// A shot of the game itself: a test ad over it (the splash's app-open ad, a screen's interstitial)
-    /// is closed by its close button once that is there, as a player does, and the shot taken again.
-    /// </summary>
-    private Shot Take(ScreenKit.Game game)
-    {
-        for (int ads = 0; ; ads++)
-        {
-            var (shot, ad) = TakeAny(game);
-            if (ad is null or "none") return shot;
-            Assert.True(ads < 4, $"ad after ad over the game ({ad}):\n{game.Output}");
-            Thread.Sleep(2300);
-            Click(1232, 48);
-        }
-    }
-
-    /// <summary>F12 writes the next frame and a note with the scene and the time scale; the new note is the one not seen before (pressed again if a busy machine lost the key).</summary>
-    private (Shot Shot, string? Ad) TakeAny(ScreenKit.Game game)
-    {
-        var dir = Path.Combine(_data, "screenshots");
-        string? note = null;
-        for (int attempt = 0; attempt < 3 && note == null; attempt++)
-        {
-            Key("F12");
-            note = ScreenKit.NewNote(dir, _seen, TimeSpan.FromSeconds(4));
-        }
-        var png = ScreenKit.ShotPicture(note, game);
-        // a late answer to a repeated press is a shot too: count every note there now as seen
-        Thread.Sleep(100);
-        foreach (var f in Directory.GetFiles(dir, "*.txt")) _seen.Add(f);
-        var values = ScreenKit.ReadNote(note);
-        var img = ScreenKit.ReadPng(png);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
-        return (new Shot(values["scene"], float.Parse(values["time_scale"], CultureInfo.InvariantCulture), img, png), values.GetValueOrDefault("ad_on_screen"));
-    }
+    private Flow.Shot Take(ScreenKit.Game game) => Flow.Take(game, _data, _seen);
 }

@@ -18,7 +18,7 @@ namespace Roofline.Tests.Desktop;
 [Collection(RunStatics.Name)]
 public sealed class SteeringTests(ITestOutputHelper output)
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = LevelRide.Dt;
 
     public enum Device { RightKey, LeftArrow, Stick, MouseDrag, MouseAcross }
 
@@ -41,54 +41,25 @@ public sealed class SteeringTests(ITestOutputHelper output)
         }
     }
 
-    private sealed class Ride
+    public static TheoryData<Device> AllDevices => new(Enum.GetValues<Device>());
+
+    /// <summary>Every device but the mouse across the window, which has no tap: its steering is where the mouse is.</summary>
+    public static TheoryData<Device> TapDevices => new(Device.RightKey, Device.LeftArrow, Device.Stick, Device.MouseDrag);
+
+    private static LevelRide Ride(Device device)
     {
-        public readonly HeadlessHost Host;
-        public readonly InputMapper Mapper;
-        public readonly DesktopInputFrame Frame = new() { WindowWidth = 1280, WindowHeight = 720, Mouse = new Vector2(640, 360) };
-        public readonly SceneObject Rider;
-        public readonly float HalfWidth;
-
-        public Ride(Device device)
-        {
-            var store = new MemoryKeyValueStore();
-            store.SetInt("firstgame", 1);
-            Host = new HeadlessHost(SceneCatalog.Create(), store, seed: 3, step: Dt).Load(SceneCatalog.Level1);
-            Mapper = new InputMapper(new InputSettings { MouseTilt = device == Device.MouseAcross });
-            Rider = Host.FindTag("Player");
-            HalfWidth = TrackLayout.Plan(LevelStyle.Downtown.Seed, start: true).Roofs[0].HalfWidth;
-            var player = Rider.GetComponent<Player>()!;
-            var mover = Rider.GetComponent<CharacterMover>()!;
-            for (int i = 0; i < 600 && !(player.starting && mover.IsGrounded); i++) Step();
-            Assert.True(player.starting && mover.IsGrounded, "the run did not start");
-            Assert.Equal(RiderTuning.CruiseLevel, Player.forwardspeed);
-            Assert.Equal(0f, Rider.Position.X, 3);
-        }
-
-        public void Step()
-        {
-            Mapper.Apply(Frame, Host.Engine.Input, Dt);
-            Host.Frames(1);
-        }
-
-        public float Yaw
-        {
-            get
-            {
-                float y = Rider.Transform.EulerAngles.Y;
-                return y > 180f ? y - 360f : y;
-            }
-        }
+        var ride = new LevelRide(new InputSettings { MouseTilt = device == Device.MouseAcross });
+        ride.RunUntilStarted();
+        Assert.Equal(RiderTuning.CruiseLevel, Player.forwardspeed);
+        Assert.Equal(0f, ride.Rider.Position.X, 3);
+        return ride;
     }
 
     [Theory]
-    [InlineData(Device.RightKey)]
-    [InlineData(Device.LeftArrow)]
-    [InlineData(Device.Stick)]
-    [InlineData(Device.MouseDrag)]
+    [MemberData(nameof(TapDevices))]
     public void A_150_ms_tap_moves_the_rider_at_most_a_quarter_of_the_roof(Device device)
     {
-        var ride = new Ride(device);
+        var ride = Ride(device);
         float x0 = ride.Rider.Position.X, most = 0f;
         for (int i = 0; i < 9; i++) { Set(ride.Frame, device, true); ride.Step(); }   // 150 ms
         Set(ride.Frame, device, false);
@@ -105,14 +76,10 @@ public sealed class SteeringTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(Device.RightKey)]
-    [InlineData(Device.LeftArrow)]
-    [InlineData(Device.Stick)]
-    [InlineData(Device.MouseDrag)]
-    [InlineData(Device.MouseAcross)]
+    [MemberData(nameof(AllDevices))]
     public void Held_steering_takes_at_least_0_8_s_from_the_centre_to_the_edge(Device device)
     {
-        var ride = new Ride(device);
+        var ride = Ride(device);
         int frames = 0;
         while (MathF.Abs(ride.Rider.Position.X) < ride.HalfWidth && frames < 180) { Set(ride.Frame, device, true); ride.Step(); frames++; }
         float seconds = frames * Dt;
@@ -122,14 +89,10 @@ public sealed class SteeringTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(Device.RightKey)]
-    [InlineData(Device.LeftArrow)]
-    [InlineData(Device.Stick)]
-    [InlineData(Device.MouseDrag)]
-    [InlineData(Device.MouseAcross)]
+    [MemberData(nameof(AllDevices))]
     public void Letting_go_straightens_the_heading_within_a_quarter_second(Device device)
     {
-        var ride = new Ride(device);
+        var ride = Ride(device);
         for (int i = 0; i < 36; i++) { Set(ride.Frame, device, true); ride.Step(); }   // 0.6 s: full steering
         float full = ride.Yaw;
         Assert.True(MathF.Abs(full) > 5f, $"{device}: heading only {full:0.0} degrees when held");
@@ -139,5 +102,62 @@ public sealed class SteeringTests(ITestOutputHelper output)
         float seconds = frames * Dt;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: heading {1:0.0} degrees held, straight {2:0.000} s after letting go", device, full, seconds));
         Assert.True(seconds <= 0.25f, $"{device}: still turned {ride.Yaw:0.00} degrees {seconds:0.000} s after letting go");
+    }
+}
+
+/// <summary>
+/// Level 1 on the headless host at 60 frames a second, first game already played, driven through the
+/// real input mapper from a raw desktop frame the test fills in; the rider is the level's own.
+/// </summary>
+internal sealed class LevelRide
+{
+    public const float Dt = 1f / 60f;
+
+    public readonly HeadlessHost Host;
+    public readonly InputMapper Mapper;
+    public readonly DesktopInputFrame Frame = new() { WindowWidth = 1280, WindowHeight = 720, Mouse = new Vector2(640, 360) };
+    public readonly SceneObject Rider;
+    public readonly Player Player;
+    public readonly CharacterMover Mover;
+    /// <summary>Half the width of the long start roof.</summary>
+    public readonly float HalfWidth;
+
+    /// <param name="obstacleFree">The level's copy without obstacles, for long rides.</param>
+    public LevelRide(InputSettings settings, bool obstacleFree = false)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("firstgame", 1);
+        Host = obstacleFree
+            ? new HeadlessHost(SceneCatalog.Create(rideVariants: true), store, seed: 3, step: Dt).Load(SceneCatalog.Level1 + SceneCatalog.RideSuffix)
+            : new HeadlessHost(SceneCatalog.Create(), store, seed: 3, step: Dt).Load(SceneCatalog.Level1);
+        Mapper = new InputMapper(settings);
+        Rider = Host.FindTag("Player");
+        Player = Rider.GetComponent<Player>()!;
+        Mover = Rider.GetComponent<CharacterMover>()!;
+        HalfWidth = TrackLayout.Plan(LevelStyle.Downtown.Seed, start: true).Roofs[0].HalfWidth;
+    }
+
+    /// <summary>Frames with nothing pressed until the countdown is over and the rider is on the roof.</summary>
+    public void RunUntilStarted()
+    {
+        for (int i = 0; i < 600 && !(Player.starting && Mover.IsGrounded); i++) Step();
+        Assert.True(Player.starting && Mover.IsGrounded, "the run did not start");
+    }
+
+    /// <summary>One frame: the mapper turns the raw frame into the engine's input, then the engine runs.</summary>
+    public void Step()
+    {
+        Mapper.Apply(Frame, Host.Engine.Input, Dt);
+        Host.Frames(1);
+    }
+
+    /// <summary>The rider's heading, -180 to 180 degrees.</summary>
+    public float Yaw
+    {
+        get
+        {
+            float y = Rider.Transform.EulerAngles.Y;
+            return y > 180f ? y - 360f : y;
+        }
     }
 }
