@@ -36,6 +36,7 @@ public sealed class GameWindow : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!options.NoVsync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartTimes.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
         // a display that answers the probe can still refuse a window (no GL, too many clients): without
         // this every later call would fail and log, frame after frame
