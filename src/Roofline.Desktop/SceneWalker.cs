@@ -78,6 +78,12 @@ public sealed class SceneWalker
     /// <summary>Merged geometry is cut into chunks this long (along z, the way the track runs), and split off beyond ±<see cref="ChunkSide"/> in x.</summary>
     public float ChunkLength { get; set; } = 100f;
     public float ChunkSide { get; set; } = 50f;
+    /// <summary>
+    /// A group whose root lies farther than this from the camera is out of sight (the far plane is nearer
+    /// by more than a track piece's length): it is merged on a later frame, one such group a frame, and
+    /// not drawn until then.
+    /// </summary>
+    public float MergeLaterBeyond { get; set; } = 1500f;
     /// <summary>Merges made so far (a shared one is counted once).</summary>
     public int MergesMade { get; private set; }
     public int MergeCount => _merges.Count;
@@ -127,11 +133,25 @@ public sealed class SceneWalker
                 else Dynamic.Add(mr);
             }
         }
+        // a new merge of a group far off (a track piece parked out of sight) waits for a frame that
+        // merges nothing else, one a frame: a level's first frame merges only what it shows
+        bool busy = false;
+        StaticGroup? far = null;
+        var eye = MainCamera?.Transform.Position ?? Vector3.Zero;
         for (int i = 0; i < Groups.Count; i++)
         {
             var g = Groups[i];
-            if (g.PendingSignature != g.Signature || g.Parts.Count == 0) Rebuild(g);
+            if (g.PendingSignature == g.Signature && g.Parts.Count > 0) continue;
+            bool made = _merges.ContainsKey(g.PendingSignature);
+            if (!made && MainCamera != null && Vector3.DistanceSquared(g.Root.Transform.Position, eye) > MergeLaterBeyond * MergeLaterBeyond)
+            {
+                far ??= g;
+                continue;
+            }
+            if (!made) busy = true;
+            Rebuild(g);
         }
+        if (far != null && !busy) Rebuild(far);
         if (_frame % 30 == 0) RetireUnused();
     }
 

@@ -51,6 +51,47 @@ public class SceneWalkerTests
     }
 
     [Fact]
+    public void Roots_parked_far_out_of_sight_are_merged_later_one_a_frame_and_never_with_another_merge()
+    {
+        var cam = _engine.CreateObject("camera");
+        cam.Tag = "MainCamera";
+        var near = Piece("near", new Vector3(0, 0, 20));
+        var farA = Piece("far a", new Vector3(0, 0, -3000));
+        var farB = Piece("far b", new Vector3(0, 0, -3600));
+        // unlike the near one and each other: merges of their own
+        farA.Transform.GetChild(0).LocalPosition = new Vector3(0, 2, 0);
+        farB.Transform.GetChild(0).LocalPosition = new Vector3(0, 4, 0);
+        var farLikeNear = Piece("far like near", new Vector3(0, 0, -4200));
+
+        // the first frame merges what is near; the one alike to it takes that merge at once
+        _walker.Walk(_engine);
+        Assert.NotEmpty(Group(near).Parts);
+        Assert.NotEmpty(Group(farLikeNear).Parts);
+        Assert.Empty(Group(farA).Parts);
+        Assert.Empty(Group(farB).Parts);
+        Assert.Equal(1, _walker.MergesMade);
+
+        _walker.Walk(_engine);
+        Assert.Equal(2, _walker.MergesMade);
+        Assert.Single(new[] { farA, farB }, r => Group(r).Parts.Count > 0);
+        _walker.Walk(_engine);
+        Assert.Equal(3, _walker.MergesMade);
+        Assert.NotEmpty(Group(farA).Parts);
+        Assert.NotEmpty(Group(farB).Parts);
+
+        // a part changed near by waits for nothing; a far change waits for a frame without one, the old look meanwhile
+        near.Transform.GetChild(1).Object.SetActive(false);
+        farA.Transform.GetChild(1).Object.SetActive(false);
+        _walker.Walk(_engine);
+        Assert.Equal(4, _walker.MergesMade);
+        Assert.Equal(3 * _box.Vertices.Length, Group(near).Parts.Sum(p => p.Mesh.Vertices.Length));
+        Assert.Equal(4 * _box.Vertices.Length, Group(farA).Parts.Sum(p => p.Mesh.Vertices.Length));
+        _walker.Walk(_engine);
+        Assert.Equal(5, _walker.MergesMade);
+        Assert.Equal(3 * _box.Vertices.Length, Group(farA).Parts.Sum(p => p.Mesh.Vertices.Length));
+    }
+
+    [Fact]
     public void Teleporting_a_root_needs_no_rebuild_but_changing_its_parts_does()
     {
         var root = Piece("piece", Vector3.Zero);
