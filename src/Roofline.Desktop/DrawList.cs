@@ -97,6 +97,28 @@ internal sealed unsafe class DrawList : IDisposable
         c.Mesh = mesh; c.M = transposed; c.Color = color; c.Texture = tex; c.Emissive = emissive; c.Unlit = unlit; c.UvScale = uv; c.Source = source;
     }
 
+    /// <summary>Adds a command as it stands (a recording read back from a file).</summary>
+    public void Append(in DrawCommand c)
+    {
+        if (c.Op == DrawOp.Frame) Frames++;
+        Next(c.Op) = c;
+    }
+
+    /// <summary>Adds a frame's uniforms as they stand; their index.</summary>
+    public int AppendUniforms(in FrameUniforms u)
+    {
+        if (UniformCount == Uniforms.Length) { Overflowed = true; UniformCount--; }
+        Uniforms[UniformCount] = u;
+        return UniformCount++;
+    }
+
+    /// <summary>Takes the text bytes of a recording read back from a file.</summary>
+    public void SetText(byte[] bytes)
+    {
+        _text = bytes;
+        TextUsed = bytes.Length;
+    }
+
     public void Op(DrawOp op, bool on = false) => Next(op).On = on;
 
     public void PushMatrix(Matrix4x4 transposed) => Next(DrawOp.PushMatrix).M = transposed;

@@ -48,6 +48,12 @@ internal sealed unsafe class GpuCache : IDisposable
     public void NextFrame() => _frame++;
 
     /// <summary>
+    /// Told of every mesh just uploaded, while its vertex arrays are still there (the memory benchmark
+    /// keeps a copy to draw the same meshes from a bare Raylib loop); the flag says a dynamic one.
+    /// </summary>
+    internal static Action<Mesh, bool>? Uploaded;
+
+    /// <summary>
     /// Keep the CPU copies of meshes let go with <see cref="Get"/>'s <c>release</c> (the draw benchmark
     /// counts their triangles in view).
     /// </summary>
@@ -84,6 +90,18 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         return g;
     }
+
+    /// <summary>Bytes of CPU copies still held by the meshes and textures on the GPU (the memory benchmark prints them).</summary>
+    public (long MeshBytes, int Meshes, long TextureBytes, int Textures) CpuCopies()
+    {
+        long mb = 0, tb = 0;
+        foreach (var m in _meshes.Keys) mb += MeshBytes(m);
+        foreach (var t in _textures.Keys) if (t.HasCpuPixels) tb += t.Pixels.Length;
+        return (mb, _meshes.Count, tb, _textures.Count);
+    }
+
+    internal static long MeshBytes(PMesh m) =>
+        m.Vertices.Length * 12L + (m.Normals?.Length ?? 0) * 12L + (m.Uvs?.Length ?? 0) * 8L + (m.Colors?.Length ?? 0) * 16L + m.Indices.Length * 4L;
 
     public void Forget(PMesh mesh)
     {
@@ -175,6 +193,7 @@ internal sealed unsafe class GpuCache : IDisposable
             m.Indices[k] = (ushort)(remap == null ? i : remap[i]);
         }
         Raylib.UploadMesh(&m, false);
+        Uploaded?.Invoke(m, false);
         // the GPU has the data now; the index pointer stays (drawing checks it to pick indexed drawing)
         Raylib.MemFree(m.Vertices); m.Vertices = null;
         Raylib.MemFree(m.Normals); m.Normals = null;
@@ -213,8 +232,37 @@ internal sealed unsafe class GpuCache : IDisposable
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t] = (tex, t.Version);
+        TextureUploads++;
+        // the GPU holds the picture now; a reader gets it back from there
+        if (!KeepCpuCopies) t.ReleasePixels(ReadBack);
         TextureUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return tex;
+    }
+
+    public int TextureUploads { get; private set; }
+
+    private byte[]? ReadBack(PTexture t) => _textures.TryGetValue(t, out var e) ? ReadPixels(e.Tex, t.Width, t.Height) : null;
+
+    /// <summary>The top level of an RGBA texture back from the GPU, rows from the top as uploaded; null if it does not match.</summary>
+    internal static byte[]? ReadPixels(Texture2D tex, int width, int height)
+    {
+        if (tex.Id == 0 || tex.Width != width || tex.Height != height) return null;
+        var img = Raylib.LoadImageFromTexture(tex);
+        try
+        {
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != width || img.Height != height) return null;
+            return new ReadOnlySpan<byte>(img.Data, width * height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// Before the GPU copies go: pictures whose pixels were let go get them back, since the textures
+    /// themselves live on (a scene's art is shared and outlasts a window).
+    /// </summary>
+    internal static void RestorePixels(IEnumerable<PTexture> textures)
+    {
+        foreach (var t in textures) if (!t.HasCpuPixels) _ = t.Pixels;
     }
 
     /// <summary>
@@ -269,6 +317,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var g in _meshes.Values) Unload(g);
         _meshes.Clear();
+        RestorePixels(_textures.Keys);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         _textures.Clear();
     }
@@ -325,6 +374,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
             }
         }
         Raylib.UploadMesh(&m, true);
+        GpuCache.Uploaded?.Invoke(m, true);
         Raylib.MemFree(m.Vertices); m.Vertices = null;
         Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.TexCoords); m.TexCoords = null;

@@ -109,6 +109,8 @@ public static class Program
         window.Engine.LoadScene(start);
         log.Info($"Roofline: scene {start}, data in {dataDir}, kit {kit}");
         if (Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") return FirstFrame(window);
+        if (double.TryParse(Environment.GetEnvironmentVariable(RideRun.Variable), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ride) && ride > 0)
+            return RideRun.Ride(window, ride);
         return window.Run();
     }
 

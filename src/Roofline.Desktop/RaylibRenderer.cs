@@ -63,6 +63,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public SceneWalker Walker => _walker;
     /// <summary>Keeps the CPU copies of merged meshes after upload (for counting what is in view).</summary>
     public bool KeepMeshData { get => _gpu.KeepCpuCopies; set => _gpu.KeepCpuCopies = value; }
+    /// <summary>Textures uploaded so far, scene and interface ones (a scene loaded again uploads none).</summary>
+    internal int TextureUploads => _gpu.TextureUploads + _ui.TextureUploads;
+    /// <summary>Meshes uploaded so far.</summary>
+    internal int MeshUploads => _gpu.Uploads;
+
+    /// <summary>What the GPU resources still hold on the CPU side, as a readable line (the memory benchmark prints it).</summary>
+    internal string CpuCopies()
+    {
+        var (mb, mc, tb, tc) = _gpu.CpuCopies();
+        var (ub, uc) = _ui.TextureCpuCopies();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"CPU copies kept after upload: {mc} meshes {mb / 1048576.0:0.0} MB, {tc} scene textures {tb / 1048576.0:0.0} MB, {uc} interface textures {ub / 1048576.0:0.0} MB");
+    }
+
     /// <summary>World to clip of the last frame (screenshots note where things were).</summary>
     public Matrix4x4 ViewProjection => _viewProjection;
 

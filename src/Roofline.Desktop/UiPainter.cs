@@ -179,6 +179,8 @@ internal sealed unsafe class UiPainter : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly GpuCacheTextures _textures = new();
+    public (long Bytes, int Count) TextureCpuCopies() => _textures.CpuCopies();
+    public int TextureUploads => _textures.Uploads;
     private readonly Dictionary<UiText, TextBytes> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Text3D, TextBytes> _texts3D = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, TextBytes> _labels = new(StringComparer.Ordinal);
@@ -649,6 +651,13 @@ internal sealed unsafe class GpuCacheTextures : IDisposable
 {
     private readonly Dictionary<Roofline.Platform.Texture, (Texture2D Tex, int Version)> _map = new(ReferenceEqualityComparer.Instance);
 
+    public (long Bytes, int Count) CpuCopies()
+    {
+        long b = 0;
+        foreach (var t in _map.Keys) if (t.HasCpuPixels) b += t.Pixels.Length;
+        return (b, _map.Count);
+    }
+
     public Texture2D Get(Roofline.Platform.Texture t)
     {
         if (_map.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
@@ -659,11 +668,19 @@ internal sealed unsafe class GpuCacheTextures : IDisposable
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _map[t] = (tex, t.Version);
+        Uploads++;
+        // the GPU holds the picture now; a reader gets it back from there
+        t.ReleasePixels(ReadBack);
         return tex;
     }
 
+    public int Uploads { get; private set; }
+
+    private byte[]? ReadBack(Roofline.Platform.Texture t) => _map.TryGetValue(t, out var e) ? GpuCache.ReadPixels(e.Tex, t.Width, t.Height) : null;
+
     public void Dispose()
     {
+        GpuCache.RestorePixels(_map.Keys);
         foreach (var e in _map.Values) Raylib.UnloadTexture(e.Tex);
         _map.Clear();
     }

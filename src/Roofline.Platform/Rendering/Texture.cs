@@ -12,7 +12,7 @@ public sealed class Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width; Height = height; Name = name;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
         Id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -21,7 +21,7 @@ public sealed class Texture
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size and its pixels");
         Width = width; Height = height; Name = name;
-        Pixels = rgba;
+        _pixels = rgba;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -29,8 +29,42 @@ public sealed class Texture
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA bytes, 4 per pixel, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    private byte[]? _pixels;
+    private Func<Texture, byte[]?>? _restore;
+
+    /// <summary>
+    /// RGBA bytes, 4 per pixel, rows from the top. Once the renderer has the picture on the GPU it may let
+    /// this copy go (<see cref="ReleasePixels"/>); reading it then brings the pixels back from there. Read
+    /// them on the frame thread only, where the renderer is.
+    /// </summary>
+    public byte[] Pixels => _pixels ?? Restore();
+
+    /// <summary>False while the pixels live only on the GPU (after <see cref="ReleasePixels"/>, until read).</summary>
+    public bool HasCpuPixels => _pixels != null;
+
+    /// <summary>
+    /// Lets the CPU copy of the pixels go; <paramref name="restore"/> gives them back (from the GPU) when
+    /// they are read again. The renderer calls it once the picture is uploaded.
+    /// </summary>
+    public void ReleasePixels(Func<Texture, byte[]?> restore)
+    {
+        _restore = restore;
+        _pixels = null;
+    }
+
+    private byte[] Restore()
+    {
+        var back = _restore?.Invoke(this);
+        int bytes = Width * Height * 4;
+        if (back == null || back.Length < bytes)
+        {
+            Log.Shared.Warning($"texture {Name}: its pixels could not be read back from the GPU; it is blank from now on");
+            back = new byte[bytes];
+        }
+        _restore = null;
+        _pixels = back;
+        return back;
+    }
     public int Version { get; private set; }
     /// <summary>Smooth (bilinear) filtering when drawn scaled; pixel art turns it off.</summary>
     public bool Smooth { get; set; } = true;
