@@ -240,6 +240,7 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     public int TextureUploads { get; private set; }
+    public IEnumerable<PTexture> TextureKeys => _textures.Keys;
 
     private byte[]? ReadBack(PTexture t) => _textures.TryGetValue(t, out var e) ? ReadPixels(e.Tex, t.Width, t.Height) : null;
 

@@ -65,6 +65,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public bool KeepMeshData { get => _gpu.KeepCpuCopies; set => _gpu.KeepCpuCopies = value; }
     /// <summary>Textures uploaded so far, scene and interface ones (a scene loaded again uploads none).</summary>
     internal int TextureUploads => _gpu.TextureUploads + _ui.TextureUploads;
+    /// <summary>Every texture on the GPU, scene and interface ones.</summary>
+    internal List<Roofline.Platform.Texture> UploadedTextures()
+    {
+        var all = new List<Roofline.Platform.Texture>(_gpu.TextureKeys);
+        all.AddRange(_ui.TextureKeys);
+        return all;
+    }
+
     /// <summary>Meshes uploaded so far.</summary>
     internal int MeshUploads => _gpu.Uploads;
 

@@ -181,6 +181,7 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly GpuCacheTextures _textures = new();
     public (long Bytes, int Count) TextureCpuCopies() => _textures.CpuCopies();
     public int TextureUploads => _textures.Uploads;
+    public IEnumerable<Roofline.Platform.Texture> TextureKeys => _textures.Keys;
     private readonly Dictionary<UiText, TextBytes> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Text3D, TextBytes> _texts3D = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, TextBytes> _labels = new(StringComparer.Ordinal);
@@ -675,6 +676,7 @@ internal sealed unsafe class GpuCacheTextures : IDisposable
     }
 
     public int Uploads { get; private set; }
+    public IEnumerable<Roofline.Platform.Texture> Keys => _map.Keys;
 
     private byte[]? ReadBack(Roofline.Platform.Texture t) => _map.TryGetValue(t, out var e) ? GpuCache.ReadPixels(e.Tex, t.Width, t.Height) : null;
 
