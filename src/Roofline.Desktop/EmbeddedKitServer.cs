@@ -65,8 +65,11 @@ public sealed class EmbeddedKitServer : IDisposable
         return false;
     }
 
-    /// <summary>Starts the server in the background on a free port of 127.0.0.1; <see cref="Ready"/> tells when it listens.</summary>
-    public static EmbeddedKitServer Start(string dataFolder, Log log)
+    /// <summary>
+    /// Starts the server in the background on a free port of 127.0.0.1, once <paramref name="after"/> (if any)
+    /// has completed; <see cref="Ready"/> tells when it listens.
+    /// </summary>
+    public static EmbeddedKitServer Start(string dataFolder, Log log, Task? after = null)
     {
         var folder = Path.Combine(dataFolder, FolderName);
         int port = FreePort();
@@ -79,6 +82,7 @@ public sealed class EmbeddedKitServer : IDisposable
         };
         var starting = Task.Run(async () =>
         {
+            if (after != null) await after.ConfigureAwait(false);
             using var limit = new CancellationTokenSource(StartLimit);
             try { return await KitServerHost.StartAsync(options, limit.Token).ConfigureAwait(false); }
             catch (Exception e)

@@ -65,9 +65,9 @@ public static class Program
             return 2;
         }
 
-        // the store and the kit server open on a worker while this thread opens the window: neither
-        // needs the window, and the window is the longest wait of a start
-        using var background = new StoreAndKit.Opening(dataDir, namedKit, log);
+        // the store opens on a worker while this thread opens the window, the longest wait of a start; the
+        // kit server, which nothing on the first frame needs, starts once that frame is on screen
+        using var background = new StoreAndKit.Opening(dataDir, namedKit, log, shown.Task);
         using var web = new WebClient();
         var clipboard = new RaylibClipboard();
 
@@ -93,6 +93,8 @@ public static class Program
         }
         catch (WindowOpenException e)
         {
+            // no frame will come: the kit server is not to wait for one
+            shown.TrySetCanceled();
             Console.WriteLine($"Roofline: {e.Message}");
             return 2;
         }

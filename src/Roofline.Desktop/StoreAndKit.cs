@@ -21,14 +21,17 @@ public sealed class StoreAndKit : IDisposable
     public KitLinks Kit { get; }
     public EmbeddedKitServer? Server { get; }
 
-    /// <summary>Opens the store in <paramref name="dataDir"/>; starts the embedded kit server unless <paramref name="namedKit"/> names the kit to use.</summary>
-    public static StoreAndKit Open(string dataDir, KitLinks? namedKit, Log log)
+    /// <summary>
+    /// Opens the store in <paramref name="dataDir"/>; starts the embedded kit server unless <paramref name="namedKit"/>
+    /// names the kit to use, once <paramref name="serverAfter"/> (if any) has completed.
+    /// </summary>
+    public static StoreAndKit Open(string dataDir, KitLinks? namedKit, Log log, Task? serverAfter = null)
     {
         var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, DataFolder.StoreFileName), log);
         // Ending by a signal skips the using blocks; what still waits to be saved is written then too.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Dispose();
         StartTimes.Mark("store open");
-        var server = namedKit == null ? EmbeddedKitServer.Start(dataDir, log) : null;
+        var server = namedKit == null ? EmbeddedKitServer.Start(dataDir, log, serverAfter) : null;
         StartTimes.Mark("kit started");
         return new StoreAndKit(store, namedKit ?? server!.Links, server);
     }
@@ -47,7 +50,7 @@ public sealed class StoreAndKit : IDisposable
     {
         private readonly Task<StoreAndKit> _task;
 
-        public Opening(string dataDir, KitLinks? namedKit, Log log) => _task = Task.Run(() => Open(dataDir, namedKit, log));
+        public Opening(string dataDir, KitLinks? namedKit, Log log, Task? serverAfter = null) => _task = Task.Run(() => Open(dataDir, namedKit, log, serverAfter));
 
         /// <summary>The opened pair; a failure to open comes out here as it was thrown.</summary>
         public StoreAndKit Wait() => _task.GetAwaiter().GetResult();
