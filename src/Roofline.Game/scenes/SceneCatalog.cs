@@ -122,11 +122,13 @@ public static class SceneCatalog
         for (int c = 1; c <= SkaterArt.Count; c++) _ = SkaterArt.Build(c);
     }
 
-    /// <summary>The pictures of the kit's overlay and of the more-games page, which every first scene carries.</summary>
+    /// <summary>The pictures and the click of the kit's overlay and of the more-games page, which every first scene carries.</summary>
     private static void KitPictures()
     {
         _ = KitArt.Frame; _ = KitArt.FadeDown; _ = KitArt.Pill; _ = KitArt.Round;
-        _ = ScreenArt.Panel; _ = ScreenArt.Close; _ = ScreenArt.Grid; _ = HudArt.Play;
+        _ = ScreenArt.Panel; _ = ScreenArt.Close; _ = ScreenArt.Grid; _ = ScreenArt.WideButton;
+        _ = HudArt.Play; _ = HudArt.Button;
+        SoundArt.Get("click");
     }
 
     private static int IndexOfLevel(string scene)
