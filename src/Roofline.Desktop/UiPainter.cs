@@ -63,17 +63,25 @@ public sealed class TextBytes
 
 /// <summary>
 /// The game's font at a few sizes, with every glyph any text has asked for. A size is made the first
-/// time a text needs it (a menu needs two of the four), and only its atlas is kept, not the glyphs' own images.
+/// time a text needs it (a menu needs two of the four), and only its atlas is kept, not the glyphs' own
+/// images. The glyphs are drawn and packed into the atlas on worker threads as soon as the glyph list is
+/// known; the frame thread only uploads the atlas when a text first needs that size.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] s_sizes = { 20, 40, 80, 140 };
+    private const int Padding = 4;
     private readonly string? _path;
     private readonly Log _log;
     private readonly HashSet<int> _codepoints = new();
     private Font[] _fonts = Array.Empty<Font>();
+    private Task<Glyphs>[] _made = Array.Empty<Task<Glyphs>>();
     private bool _missing;
     private bool _fallback;
+    private byte[]? _file;
+
+    /// <summary>One size drawn off the frame thread: the glyphs, their places and the atlas, in raylib's memory.</summary>
+    private readonly record struct Glyphs(nint Info, nint Recs, Image Atlas, int Count);
 
     public FontSet(string? path, Log log)
     {
@@ -86,40 +94,87 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     private int[] _cps = Array.Empty<int>();
-    private byte[] _pathBytes = Array.Empty<byte>();
 
     private void Load()
     {
         foreach (var f in _fonts) if (!_fallback && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id && !DrawList.HoldFont(f)) Raylib.UnloadFont(f);
+        ForgetMade();
         _fallback = _path == null || !File.Exists(_path);
+        if (!_fallback)
+        {
+            try { _file ??= File.ReadAllBytes(_path!); }
+            catch (IOException e) { _log.Warning($"the game font does not read ({e.Message})"); _fallback = true; }
+        }
         if (_fallback)
         {
             _log.Warning("the game font is missing; texts use the built-in font (ASCII only)");
             _fonts = new[] { Raylib.GetFontDefault() };
             return;
         }
-        _cps = new int[_codepoints.Count];
-        _codepoints.CopyTo(_cps);
-        _pathBytes = Encoding.UTF8.GetBytes(_path + "\0");
+        var cps = new int[_codepoints.Count];
+        _codepoints.CopyTo(cps);
+        _cps = cps;
+        var file = _file!;
         _fonts = new Font[s_sizes.Length];
+        _made = new Task<Glyphs>[s_sizes.Length];
+        for (int i = 0; i < s_sizes.Length; i++)
+        {
+            int size = s_sizes[i];
+            _made[i] = Task.Run(() => Make(file, size, cps));
+        }
+    }
+
+    /// <summary>Draws the glyphs of one size and packs them into an atlas (no GL: any thread).</summary>
+    private static Glyphs Make(byte[] file, int size, int[] cps)
+    {
+        GlyphInfo* info;
+        fixed (byte* data = file)
+        fixed (int* c = cps)
+            info = Raylib.LoadFontData(data, file.Length, size, c, cps.Length, FontType.Default);
+        if (info == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(info, &recs, cps.Length, size, Padding, 0);
+        // drawing reads the atlas only; the glyphs' own images are a second copy
+        for (int g = 0; g < cps.Length; g++) { Raylib.UnloadImage(info[g].Image); info[g].Image = default; }
+        return new Glyphs((nint)info, (nint)recs, atlas, cps.Length);
     }
 
     private Font Size(int i)
     {
         if (_fonts[i].Texture.Id != 0) return _fonts[i];
-        Font font;
-        fixed (byte* p = _pathBytes)
-        fixed (int* c = _cps)
-            font = Raylib.LoadFontEx((sbyte*)p, s_sizes[i], c, _cps.Length);
-        if (font.Texture.Id == 0) { _log.Warning($"the game font did not load at {s_sizes[i]} px; texts use the built-in font"); font = Raylib.GetFontDefault(); }
-        else
+        var made = _made[i].GetAwaiter().GetResult();
+        Font font = default;
+        if (made.Info != 0)
         {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            // drawing reads the atlas only; the glyphs' own images are a second copy
-            for (int g = 0; g < font.GlyphCount; g++) { Raylib.UnloadImage(font.Glyphs[g].Image); font.Glyphs[g].Image = default; }
+            var tex = Raylib.LoadTextureFromImage(made.Atlas);
+            Raylib.UnloadImage(made.Atlas);
+            font = new Font { BaseSize = s_sizes[i], GlyphCount = made.Count, GlyphPadding = Padding, Texture = tex, Recs = (Rectangle*)made.Recs, Glyphs = (GlyphInfo*)made.Info };
+            // handed over: the font owns them now
+            _made[i] = Task.FromResult(default(Glyphs));
         }
+        if (font.Texture.Id == 0)
+        {
+            if (made.Info != 0) Raylib.UnloadFont(font);
+            _log.Warning($"the game font did not load at {s_sizes[i]} px; texts use the built-in font");
+            font = Raylib.GetFontDefault();
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[i] = font;
         return font;
+    }
+
+    /// <summary>Sizes drawn but never uploaded give their memory back (waiting for any still being drawn).</summary>
+    private void ForgetMade()
+    {
+        foreach (var t in _made)
+        {
+            var m = t.GetAwaiter().GetResult();
+            if (m.Info == 0) continue;
+            Raylib.UnloadImage(m.Atlas);
+            Raylib.UnloadFontData((GlyphInfo*)m.Info, m.Count);
+            Raylib.MemFree((void*)m.Recs);
+        }
+        _made = Array.Empty<Task<Glyphs>>();
     }
 
     /// <summary>Notes glyphs a new text needs; they are loaded before the next frame's texts.</summary>
@@ -149,6 +204,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (!_fallback) foreach (var f in _fonts) if (f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _fonts = Array.Empty<Font>();
+        ForgetMade();
     }
 }
 
