@@ -27,21 +27,14 @@ public sealed class DrawBench : IBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? Math.Max(60, f) : 900;
         bool trace = args.Contains("--trace-alloc");
-        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (problem != null) { Console.Error.WriteLine("draw bench: " + problem); return 2; }
+        if (BenchWindow.Problem(Name) is { } problem) { Console.Error.WriteLine(problem); return 2; }
 
         var log = new Log();
         var data = Path.Combine(Path.GetTempPath(), "roofline-drawbench-" + Environment.ProcessId);
-        var store = new MemoryKeyValueStore();
-        store.SetInt("firstgame", 1);   // no tutorial signs
-        var options = DesktopOptions.Parse(new[] { "--width", "1280", "--height", "720", "--fps", "0", "--no-vsync" });
-        using var window = new GameWindow(options, log, new InputSettings(),
-            audio => new Engine(new EngineOptions { Scenes = SceneCatalog.Create(), Store = store, Log = log, Audio = audio, DataFolder = data, RandomSeed = 11 }),
-            openAudio: false);
+        using var window = BenchWindow.Level1(log, data);
         var engine = window.Engine;
         // merged meshes keep their vertices so the triangles in view can be counted
         window.Renderer.KeepMeshData = true;
-        engine.LoadScene(SceneCatalog.Level1);
         window.Step(1 / 60f, uncapped: true, keepInput: true);
         var pilot = new RideAutopilot(engine);
 

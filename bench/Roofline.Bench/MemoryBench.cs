@@ -30,8 +30,7 @@ public sealed class MemoryBench : IBench
     public int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Max(5, s) : 60;
-        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (problem != null) { Console.Error.WriteLine("memory bench: " + problem); return 2; }
+        if (BenchWindow.Problem(Name) is { } problem) { Console.Error.WriteLine(problem); return 2; }
         var tmp = Path.Combine(Path.GetTempPath(), "roofline-memorybench-" + Environment.ProcessId);
         Directory.CreateDirectory(tmp);
         try
@@ -68,15 +67,8 @@ public sealed class MemoryBench : IBench
         var capture = new DrawListFile.MeshCapture();
         try
         {
-            var log = new Log();
-            var store = new MemoryKeyValueStore();
-            store.SetInt("firstgame", 1);
-            var options = DesktopOptions.Parse(["--width", "1280", "--height", "720", "--fps", "0", "--no-vsync"]);
-            using var window = new GameWindow(options, log, new InputSettings(),
-                audio => new Engine(new EngineOptions { Scenes = SceneCatalog.Create(), Store = store, Log = log, Audio = audio, DataFolder = Path.Combine(tmp, "record"), RandomSeed = 11 }),
-                openAudio: false);
+            using var window = BenchWindow.Level1(new Log(), Path.Combine(tmp, "record"));
             var engine = window.Engine;
-            engine.LoadScene(SceneCatalog.Level1);
             var pilot = new RideAutopilot(engine);
             using var list = new DrawList(capacity: RecordedFrames * 2000);
             int running = 0;

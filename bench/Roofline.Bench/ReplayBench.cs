@@ -20,19 +20,11 @@ public sealed class ReplayBench : IBench
     public int Run(string[] args)
     {
         int turns = args.Length > 0 && int.TryParse(args[0], out var t) ? Math.Max(1, t) : 8;
-        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (problem != null) { Console.Error.WriteLine("replay bench: " + problem); return 2; }
+        if (BenchWindow.Problem(Name) is { } problem) { Console.Error.WriteLine(problem); return 2; }
 
-        var log = new Log();
-        var store = new MemoryKeyValueStore();
-        store.SetInt("firstgame", 1);
-        var options = DesktopOptions.Parse(new[] { "--width", "1280", "--height", "720", "--fps", "0", "--no-vsync" });
-        using var window = new GameWindow(options, log, new InputSettings(),
-            audio => new Engine(new EngineOptions { Scenes = SceneCatalog.Create(), Store = store, Log = log, Audio = audio, RandomSeed = 11 }),
-            openAudio: false);
+        using var window = BenchWindow.Level1(new Log());
         var engine = window.Engine;
         var pilot = new RideAutopilot(engine);
-        engine.LoadScene(SceneCatalog.Level1);
 
         var reload = new List<double>(); var build = new List<double>(); var around = new List<double>(); var after = new List<double>();
         long reloadAlloc = 0;
