@@ -106,7 +106,12 @@ public static class SceneCatalog
             if (shown != null) await shown.ConfigureAwait(false);
             Parallel.Invoke(then.ToArray());
         }
-        catch (Exception e) { log.Warning($"painting the art of {scene} ahead failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e)
+        {
+            // the parallel painters wrap what went wrong; the first painter's own failure says what it was
+            var cause = e is AggregateException { InnerExceptions.Count: > 0 } a ? a.InnerExceptions[0] : e;
+            log.Warning($"painting the art of {scene} ahead failed: {cause.GetType().Name}: {cause.Message}");
+        }
     });
 
     /// <summary>What the menu and the selection screens show: their pictures, the riders and boards, the click.</summary>
