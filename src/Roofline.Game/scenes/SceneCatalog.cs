@@ -109,7 +109,7 @@ public static class SceneCatalog
         catch (Exception e)
         {
             // the parallel painters wrap what went wrong; the first painter's own failure says what it was
-            var cause = e is AggregateException { InnerExceptions.Count: > 0 } a ? a.InnerExceptions[0] : e;
+            var cause = e is AggregateException a && a.Flatten().InnerExceptions is { Count: > 0 } inner ? inner[0] : e;
             log.Warning($"painting the art of {scene} ahead failed: {cause.GetType().Name}: {cause.Message}");
         }
     });
