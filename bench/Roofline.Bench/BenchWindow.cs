@@ -15,7 +15,10 @@ public static class BenchWindow
     }
 
     /// <summary>Opens the window with level 1 asked for (it loads on the first step).</summary>
-    public static GameWindow Level1(Log log, string? dataFolder = null)
+    public static GameWindow Level1(Log log, string? dataFolder = null) => Open(log, SceneCatalog.Level1, dataFolder);
+
+    /// <summary>Opens the window with <paramref name="scene"/> asked for (it loads on the first step).</summary>
+    public static GameWindow Open(Log log, string scene, string? dataFolder = null)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("firstgame", 1);   // no tutorial signs
@@ -23,7 +26,7 @@ public static class BenchWindow
         var window = new GameWindow(options, log, new InputSettings(),
             audio => new Engine(new EngineOptions { Scenes = SceneCatalog.Create(), Store = store, Log = log, Audio = audio, DataFolder = dataFolder, RandomSeed = 11 }),
             openAudio: false);
-        window.Engine.LoadScene(SceneCatalog.Level1);
+        window.Engine.LoadScene(scene);
         return window;
     }
 }

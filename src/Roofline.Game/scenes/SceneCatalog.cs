@@ -41,10 +41,10 @@ public static class SceneCatalog
     {
         var r = new SceneRegistry();
         r.Add(Splash, WithKit(StartupScenes.Splash));
-        r.Add(Menu, WithKit(WithMoreGames(MenuScene.Build)));
-        r.Add(CharacterSelect, WithKit(SelectionScenes.Characters));
-        r.Add(BoardSelect, WithKit(SelectionScenes.Boards));
-        r.Add(LevelSelect, WithKit(LevelSelectScene.Build));
+        r.Add(Menu, WithKit(WithMoreGames(WithLevelsAhead(MenuScene.Build))));
+        r.Add(CharacterSelect, WithKit(WithLevelsAhead(SelectionScenes.Characters)));
+        r.Add(BoardSelect, WithKit(WithLevelsAhead(SelectionScenes.Boards)));
+        r.Add(LevelSelect, WithKit(WithLevelsAhead(LevelSelectScene.Build)));
         r.Add(Level1, WithKit(WithMoreGames(e => LevelBuilder.Build(e, 1))));
         r.Add(Level2, WithKit(WithMoreGames(e => LevelBuilder.Build(e, 2))));
         r.Add(Level3, WithKit(WithMoreGames(e => LevelBuilder.Build(e, 3))));
@@ -87,32 +87,50 @@ public static class SceneCatalog
                 then = ScreenPictures();
             }
             else if (scene is Menu or CharacterSelect or BoardSelect or LevelSelect) work.AddRange(ScreenPictures());
-            else if (IndexOfLevel(scene) is int i and >= 0)
-            {
-                int level = i + 1;
-                // the level's own track and the effects, not the other levels' music
-                work.Add(HudArt.Preload);
-                work.Add(HudArt.PreloadLevelPlates);
-                work.Add(static () => _ = BoardArt.Textures);
-                work.Add(Riders);
-                work.Add(() => _ = SoundArt.Music(level));
-                work.Add(static () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); });
-                work.Add(() => LevelBuilder.Prepare(level));
-                // the level's more-games page lies over the dusk roofs
-                work.Add(static () => _ = ScreenArt.Backdrop);
-            }
+            else if (IndexOfLevel(scene) is int i and >= 0) work.AddRange(LevelPictures(new[] { i + 1 }));
             Parallel.Invoke(work.ToArray());
             if (then == null) return;
             if (shown != null) await shown.ConfigureAwait(false);
             Parallel.Invoke(then.ToArray());
         }
-        catch (Exception e)
-        {
-            // the parallel painters wrap what went wrong; the first painter's own failure says what it was
-            var cause = e is AggregateException a && a.Flatten().InnerExceptions is { Count: > 0 } inner ? inner[0] : e;
-            log.Warning($"painting the art of {scene} ahead failed: {cause.GetType().Name}: {cause.Message}");
-        }
+        catch (Exception e) { PaintingFailed(log, scene, e); }
     });
+
+    /// <summary>
+    /// Paints, on worker threads, what opening any of <paramref name="levels"/> (1 to 3) takes from the art
+    /// caches, so the frame that opens one builds it instead of painting it. Touches no scene object.
+    /// </summary>
+    public static Task PaintLevelsAhead(IReadOnlyList<int> levels, Log log) => Task.Run(() =>
+    {
+        try { Parallel.Invoke(LevelPictures(levels).ToArray()); }
+        catch (Exception e) { PaintingFailed(log, "the levels", e); }
+    });
+
+    /// <summary>A level's HUD, results, riders and sounds, and for each of <paramref name="levels"/> its track, scenery and music.</summary>
+    private static List<Action> LevelPictures(IReadOnlyList<int> levels)
+    {
+        var work = new List<Action>
+        {
+            HudArt.Preload, HudArt.PreloadLevelPlates, static () => _ = BoardArt.Textures, Riders,
+            // the effects, not the music: each level has its own
+            static () => { foreach (var n in SoundArt.Names) if (!n.StartsWith("music_", StringComparison.Ordinal)) SoundArt.Get(n); },
+            // a level's more-games page lies over the dusk roofs
+            static () => _ = ScreenArt.Backdrop,
+        };
+        foreach (int level in levels)
+        {
+            work.Add(() => _ = SoundArt.Music(level));
+            work.Add(() => LevelBuilder.Prepare(level));
+        }
+        return work;
+    }
+
+    private static void PaintingFailed(Log log, string what, Exception e)
+    {
+        // the parallel painters wrap what went wrong; the first painter's own failure says what it was
+        var cause = e is AggregateException a && a.Flatten().InnerExceptions is { Count: > 0 } inner ? inner[0] : e;
+        log.Warning($"painting the art of {what} ahead failed: {cause.GetType().Name}: {cause.Message}");
+    }
 
     /// <summary>What the menu and the selection screens show: their pictures, the riders and boards, the click.</summary>
     private static List<Action> ScreenPictures() => new()
@@ -149,6 +167,16 @@ public static class SceneCatalog
         KitOverlay.Add(e);
         AdObjects.Add(e);
         build(e);
+    };
+
+    /// <summary>A screen on the way to a level: it paints the art of the levels it can open while it is up.</summary>
+    private static Action<Engine> WithLevelsAhead(Action<Engine> build) => e =>
+    {
+        build(e);
+        var levels = new List<int>();
+        foreach (var scene in LevelSelection.OpenScenes(e.Store))
+            if (IndexOfLevel(scene) is int i and >= 0) levels.Add(i + 1);
+        e.CreateObject("level art ahead").AddComponent<LevelArtAhead>().levels = levels.ToArray();
     };
 
     /// <summary>The scene with the more-games page its more-games button opens, over everything else of the scene.</summary>

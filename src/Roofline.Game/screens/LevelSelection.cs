@@ -48,6 +48,21 @@ public sealed class LevelSelection : Component, IBackHandler
     internal static void ResetClassWide() => levelprice = Prices();
 
     public const int ButtonsPerPage = 2;
+    /// <summary>Level buttons on the screen (two pages).</summary>
+    public const int ButtonCount = 4;
+
+    /// <summary>The scenes the level screen's buttons open now without a purchase: the free ones and those bought.</summary>
+    public static List<string> OpenScenes(IKeyValueStore store)
+    {
+        var scenes = new List<string>();
+        for (int i = 0; i < ButtonCount && i < levelprice.Length; i++)
+        {
+            if (levelprice[i] != 0 && store.GetInt(UnlockKey(i + 1)) == 0) continue;
+            var (scene, _) = SceneOf(i);
+            if (!scenes.Contains(scene)) scenes.Add(scene);
+        }
+        return scenes;
+    }
 
     public static string UnlockKey(int n) => Shop.UnlockKey("level", n);
 

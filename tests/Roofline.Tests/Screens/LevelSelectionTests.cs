@@ -32,6 +32,20 @@ public sealed class LevelSelectionTests
         Assert.DoesNotContain(host.Log.Captured, l => l.Text.StartsWith("open level", StringComparison.Ordinal) && l.Text != line);
     }
 
+    [Theory]
+    [InlineData(new int[0], new[] { 1 })]
+    [InlineData(new[] { 2 }, new[] { 1, 3 })]
+    [InlineData(new[] { 4 }, new[] { 1, 2 })]
+    [InlineData(new[] { 2, 3, 4 }, new[] { 1, 3, 2 })]
+    public void The_screens_on_the_way_paint_ahead_the_levels_their_buttons_open_without_a_purchase(int[] bought, int[] levels)
+    {
+        var (host, _) = Open(0, bought);
+        Assert.Equal(levels, host.Engine.FindComponent<LevelArtAhead>()!.levels);
+        // the menu too, from the same saved purchases
+        host.Load(SceneCatalog.Menu);
+        Assert.Equal(levels, host.Engine.FindComponent<LevelArtAhead>()!.levels);
+    }
+
     [Fact]
     public void Fresh_install_locks_levels_2_to_4_and_a_press_on_level_2_with_no_coins_changes_nothing()
     {
