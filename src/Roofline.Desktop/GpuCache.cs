@@ -218,7 +218,7 @@ internal sealed unsafe class GpuCache : IDisposable
         // smooth pictures go up with their mip levels, made here: the driver's own mipmap pass costs a
         // software renderer a shader compile on first use (over 100 ms on the first frame of a level)
         int levels = 1;
-        var pixels = t.Smooth ? WithMipLevels(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
+        var pixels = t.Smooth ? WithMipLevels(t.Pixels, t.Width, t.Height, ref _mipScratch, out levels) : t.Pixels;
         fixed (byte* p = pixels)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -274,6 +274,18 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     internal static byte[] WithMipLevels(byte[] rgba, int width, int height, out int levels)
     {
+        byte[] fresh = Array.Empty<byte>();
+        return WithMipLevels(rgba, width, height, ref fresh, out levels, keep: 0);
+    }
+
+    // a picture first drawn during play (a sign coming into view) goes up without asking the collector
+    // for its mip levels' memory: uploads share one buffer, kept up to this size
+    private const int MipScratchKept = 2 << 20;
+    private byte[] _mipScratch = Array.Empty<byte>();
+
+    /// <summary>As above, into <paramref name="scratch"/> when it is big enough (only the start of the result is the picture); a bigger one replaces it while it stays under <paramref name="keep"/> bytes.</summary>
+    internal static byte[] WithMipLevels(byte[] rgba, int width, int height, ref byte[] scratch, out int levels, int keep = MipScratchKept)
+    {
         levels = 1;
         long total = (long)width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
@@ -281,7 +293,13 @@ internal sealed unsafe class GpuCache : IDisposable
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
             total += (long)w * h * 4;
         }
-        var all = new byte[total];
+        byte[] all;
+        if (scratch.Length >= total) all = scratch;
+        else
+        {
+            all = new byte[total];
+            if (total <= keep) scratch = all;
+        }
         Array.Copy(rgba, all, (long)width * height * 4);
         int src = 0, sw = width, sh = height;
         int dst = sw * sh * 4;

@@ -40,4 +40,24 @@ public class MipLevelTests
         // 1x1: the two texels of level 1 averaged
         Assert.Equal(new byte[] { 72, 64, 64, 192 }, all[40..44]);
     }
+
+    [Fact]
+    public void A_reused_buffer_holds_the_same_chain_as_a_fresh_one_and_one_too_big_to_keep_is_not_kept()
+    {
+        byte[] Picture(int w, int h, int seed) { var p = new byte[w * h * 4]; for (int i = 0; i < p.Length; i++) p[i] = (byte)(i * seed); return p; }
+        var scratch = Array.Empty<byte>();
+        // a first big upload leaves its buffer; a smaller one after it writes into the same, leftovers and all
+        var big = GpuCache.WithMipLevels(Picture(64, 64, 7), 64, 64, ref scratch, out _, keep: 1 << 20);
+        Assert.Same(big, scratch);
+        var small = Picture(16, 8, 13);
+        var reused = GpuCache.WithMipLevels(small, 16, 8, ref scratch, out int levels, keep: 1 << 20);
+        Assert.Same(scratch, reused);
+        var fresh = GpuCache.WithMipLevels(small, 16, 8, out int freshLevels);
+        Assert.Equal(freshLevels, levels);
+        Assert.Equal(fresh, reused[..fresh.Length]);
+        // a picture above the size kept gets a buffer of its own and leaves the kept one as it was
+        var huge = GpuCache.WithMipLevels(Picture(1024, 1024, 3), 1024, 1024, ref scratch, out _, keep: 1 << 20);
+        Assert.NotSame(scratch, huge);
+        Assert.Same(big, scratch);
+    }
 }
