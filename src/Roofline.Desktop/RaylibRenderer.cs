@@ -232,7 +232,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < dyn.Count; i++)
         {
             var r = dyn[i];
+            int uploads = _gpu.Uploads;
             var gm = _gpu.Get(r.Mesh!);
+            // a spinning mesh seen for the first time (a level's coins, on its first frame): its batches are
+            // made now, while the level loads, not when the first one comes near during the run
+            if (_gpu.Uploads != uploads && r.VisualSpin != 0 && r.VisualBob == 0) PrepareBatches(r);
             var m = DrawMatrix(r, time);
             var c = Vector3.Transform(gm.Center, m);
             if (!_frustum.Sees(c, gm.Radius * MaxScale(m))) { CulledObjects++; continue; }
@@ -298,6 +302,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var fresh = new InstanceBatch(mesh, mat) { LastUsed = _frame };
         _batches.Add(fresh);
         return fresh;
+    }
+
+    private void PrepareBatches(MeshRenderer r)
+    {
+        if (r.Mesh!.Vertices.Length <= MaxBatchVertices) BatchFor(r.Mesh, r.Material);
+        if (r.FarMesh is { } far && far.Indices.Length > 0 && far.Vertices.Length <= MaxBatchVertices) BatchFor(far, r.Material);
     }
 
     private void DrawBatches()
