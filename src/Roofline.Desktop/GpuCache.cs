@@ -355,7 +355,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private Mesh _gpu;
     private readonly Matrix4x4[] _at;
 
-    public InstanceBatch(PMesh source, PMaterial? material)
+    /// <summary>A batch for up to <paramref name="maxCopies"/> copies (fewer when the mesh is big: one draw holds 65535 vertices).</summary>
+    public InstanceBatch(PMesh source, PMaterial? material, int maxCopies = 256)
     {
         Source = source;
         SourceVersion = source.Version;
@@ -364,7 +365,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
         _srcNrm = source.Normals ?? new Vector3[_srcPos.Length];
         _srcIdx = source.Indices;
         int vc = _srcPos.Length, ic = _srcIdx.Length;
-        Capacity = Math.Max(1, Math.Min(256, MaxVertices / Math.Max(1, vc)));
+        Capacity = Math.Max(1, Math.Min(Math.Min(256, maxCopies), MaxVertices / Math.Max(1, vc)));
         _at = new Matrix4x4[Capacity];
         // pinned, so the arrays are handed to the GPU as they are
         _pos = GC.AllocateArray<Vector3>(Capacity * vc, pinned: true);

@@ -250,7 +250,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 gm = _gpu.Get(mesh);
             }
             // spinning copies of one small mesh (coins) go into one draw
-            if (r.VisualSpin != 0 && r.VisualBob == 0 && mesh.Vertices.Length <= MaxBatchVertices && BatchFor(mesh, mat).Add(m)) { DrawnObjects++; continue; }
+            if (r.VisualSpin != 0 && r.VisualBob == 0 && mesh.Vertices.Length <= MaxBatchVertices && BatchFor(mesh, mat, OnDemandCopies).Add(m)) { DrawnObjects++; continue; }
             DrawPieces(gm, mat, m, mesh);
             DrawnObjects++;
         }
@@ -288,7 +288,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int MaxBatchVertices = 2048;
     private readonly List<InstanceBatch> _batches = new();
 
-    private InstanceBatch BatchFor(PMesh mesh, PMaterial? mat)
+    // a batch first needed during play (the sparkle of a picked coin) is made small: a few copies of an
+    // effect are up at once, and a full batch is a megabyte and a half made in the middle of a run; copies
+    // beyond it are drawn one by one
+    private const int OnDemandCopies = 8;
+
+    private InstanceBatch BatchFor(PMesh mesh, PMaterial? mat, int maxCopies = 256)
     {
         for (int i = 0; i < _batches.Count; i++)
         {
@@ -299,7 +304,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _batches.RemoveAt(i);
             break;
         }
-        var fresh = new InstanceBatch(mesh, mat) { LastUsed = _frame };
+        var fresh = new InstanceBatch(mesh, mat, maxCopies) { LastUsed = _frame };
         _batches.Add(fresh);
         return fresh;
     }
