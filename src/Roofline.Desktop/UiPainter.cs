@@ -480,29 +480,36 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private static void DrawLines(TextBytes tb, RectF r, float px, Font font, float spacing, float lineH, float y, TextAlign align, RColor col, bool outline, float dx, float dy)
     {
-        var dark = new RColor((byte)10, (byte)14, (byte)28, (byte)(col.A / 255f * 215));
-        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(col.A / 255f * 90));
-        float o = Math.Max(1f, px * 0.065f);
         for (int i = 0; i < tb.LineCount; i++, y += lineH)
         {
             if (tb.LineEmpty(i)) continue;
             float w = Measure(font, tb, i, px, spacing);
-            float x = MathF.Round(LineX(align, r, w) + dx); float yy = MathF.Round(y + dy);
-            fixed (byte* p = &tb.Buffer[tb.LineStart(i)])
+            // into the label's own texture: drawn once, not recorded as part of a frame
+            Line(&Raylib.DrawTextEx, tb, i, font, MathF.Round(LineX(align, r, w) + dx), MathF.Round(y + dy), px, spacing, col, outline);
+        }
+    }
+
+    /// <summary>One line of <paramref name="tb"/> at (x, y) through <paramref name="text"/>; outlined, a soft shadow and four dark diagonal copies under it.</summary>
+    private static void Line(delegate*<Font, sbyte*, Vector2, float, float, RColor, void> text, TextBytes tb, int line, Font font, float x, float y,
+        float px, float spacing, RColor col, bool outline)
+    {
+        fixed (byte* p = &tb.Buffer[tb.LineStart(line)])
+        {
+            var s = (sbyte*)p;
+            if (outline)
             {
-                var s = (sbyte*)p;
-                if (outline)
+                var dark = new RColor((byte)10, (byte)14, (byte)28, (byte)(col.A / 255f * 215));
+                var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(col.A / 255f * 90));
+                float o = Math.Max(1f, px * 0.065f);
+                text(font, s, new Vector2(x + o * 0.6f, y + o * 1.6f), px, spacing, shadow);
+                // four diagonal copies read as a full outline at HUD sizes and cost half of eight
+                for (int d = 0; d < 4; d++)
                 {
-                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
-                    // four diagonal copies read as a full outline at HUD sizes and cost half of eight
-                    for (int d = 0; d < 4; d++)
-                    {
-                        float ox = (d & 1) == 0 ? -o : o, oy = (d & 2) == 0 ? -o : o;
-                        Raylib.DrawTextEx(font, s, new Vector2(x + ox, yy + oy), px, spacing, dark);
-                    }
+                    float ox = (d & 1) == 0 ? -o : o, oy = (d & 2) == 0 ? -o : o;
+                    text(font, s, new Vector2(x + ox, y + oy), px, spacing, dark);
                 }
-                Raylib.DrawTextEx(font, s, new Vector2(x, yy), px, spacing, col);
             }
+            text(font, s, new Vector2(x, y), px, spacing, col);
         }
     }
 
@@ -542,30 +549,11 @@ internal sealed unsafe class UiPainter : IDisposable
         float total = lineH * (lineCount - 1) + px;
         float y = r.Y + (r.Height - total) * 0.5f;
         var col = RaylibRenderer.ToRl(color);
-        var dark = new RColor((byte)10, (byte)14, (byte)28, (byte)(color.A * 215));
-        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 90));
-        float o = Math.Max(1f, px * 0.065f);
         for (int i = 0; i < lineCount; i++, y += lineH)
         {
             if (tb.LineEmpty(i)) continue;
             float w = Measure(font, tb, i, px, spacing);
-            float x = align == TextAlign.Left ? r.X : align == TextAlign.Right ? r.Right - w : r.X + (r.Width - w) * 0.5f;
-            x = MathF.Round(x); float yy = MathF.Round(y);
-            fixed (byte* p = &tb.Buffer[tb.LineStart(i)])
-            {
-                var s = (sbyte*)p;
-                if (outline)
-                {
-                    Paint.Text(font, s, new Vector2(x + o * 0.6f, yy + o * 1.6f), px, spacing, shadow);
-                    // four diagonal copies read as a full outline at HUD sizes and cost half of eight
-                    for (int d = 0; d < 4; d++)
-                    {
-                        float ox = (d & 1) == 0 ? -o : o, oy = (d & 2) == 0 ? -o : o;
-                        Paint.Text(font, s, new Vector2(x + ox, yy + oy), px, spacing, dark);
-                    }
-                }
-                Paint.Text(font, s, new Vector2(x, yy), px, spacing, col);
-            }
+            Line(&Paint.Text, tb, i, font, MathF.Round(LineX(align, r, w)), MathF.Round(y), px, spacing, col, outline);
         }
     }
 
