@@ -145,7 +145,7 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     private void Pace(bool uncapped)
     {
-        int fps = FrameRate(uncapped, _options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        int fps = FrameRate(uncapped, _options.Fps, uncapped || _options.Fps != null ? 0 : DisplayHz());
         if (fps == _appliedFps) return;
         if (_appliedFps == int.MinValue && !uncapped)
             _log.Info(_options.Fps is int asked
@@ -153,6 +153,21 @@ public sealed class GameWindow : IDisposable
                 : $"frame rate: the display's {fps.ToString(CultureInfo.InvariantCulture)} Hz (--fps 30 saves power)");
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
+    }
+
+    // asking the display its rate is a round trip to the window system (a fifth of a millisecond here):
+    // asked again every couple of seconds, so a window dragged to another display follows it soon
+    private const int DisplayHzEvery = 120;
+    private int _displayHz, _displayHzAge = DisplayHzEvery;
+
+    private int DisplayHz()
+    {
+        if (++_displayHzAge >= DisplayHzEvery)
+        {
+            _displayHzAge = 0;
+            _displayHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        }
+        return _displayHz;
     }
 
     /// <summary>The cap to set: 0 (none) for screenshots, the command line's number, else the display's rate (60 when it does not say).</summary>
