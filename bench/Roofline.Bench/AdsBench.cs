@@ -74,17 +74,8 @@ public sealed class AdsBench : IBench
 
     private static (double Median, double Alloc) Measure(HeadlessHost host, int frames)
     {
-        var times = new List<double>(frames);
-        long a0 = Stats.Allocated();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frames(1);
-            times.Add(Stats.MicrosSince(t0));
-        }
-        long alloc = Stats.Allocated() - a0;
-        times.Sort();
-        return (Stats.Percentile(times, 0.5), alloc / (double)frames);
+        var (times, alloc) = Stats.TimeFrames(host, frames);
+        return (Stats.Percentile(times, 0.5), alloc);
     }
 
     /// <summary>Real time from asking for an interstitial to the controller's "Loaded", frames running meanwhile.</summary>

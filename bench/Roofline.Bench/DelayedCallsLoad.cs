@@ -26,15 +26,8 @@ internal static class DelayedCallsLoad
         host.Load("timers");
         for (int i = 0; i < pending; i++) ticker!.Invoke(nameof(Ticker.Later), 3600f + i);
         host.Frames(200);
-        var times = new List<double>(frames);
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frames(1);
-            times.Add(Stats.MicrosSince(t0));
-        }
+        var (times, _) = Stats.TimeFrames(host, frames);
         if (ticker!.Calls < frames) throw new InvalidOperationException("the per-frame call did not run every frame");
-        times.Sort();
         return Stats.Percentile(times, 0.5);
     }
 }

@@ -45,19 +45,10 @@ public sealed class FrameBench : IBench
         host.Load("bench");
         host.Frames(300); // warm up: JIT, pools, broadphase
 
-        var times = new List<double>(frames);
-        long allocBefore = Stats.Allocated();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frames(1);
-            times.Add(Stats.MicrosSince(t0));
-        }
-        long alloc = Stats.Allocated() - allocBefore;
-        times.Sort();
+        var (times, allocPerFrame) = Stats.TimeFrames(host, frames);
         // one due call a frame with 10 and with 10,000 others pending: the cost should not follow the count
         double few = DelayedCallsLoad.MedianMicros(10, 2000), many = DelayedCallsLoad.MedianMicros(10_000, 2000);
-        Console.WriteLine($"{{\"bench\":\"frame\",\"median_us\":{Stats.F(Stats.Percentile(times, 0.5))},\"p99_us\":{Stats.F(Stats.Percentile(times, 0.99))},\"alloc_bytes_per_frame\":{Stats.F(alloc / (double)frames)}," +
+        Console.WriteLine($"{{\"bench\":\"frame\",\"median_us\":{Stats.F(Stats.Percentile(times, 0.5))},\"p99_us\":{Stats.F(Stats.Percentile(times, 0.99))},\"alloc_bytes_per_frame\":{Stats.F(allocPerFrame)}," +
             $"\"delayed_10_pending_us\":{Stats.F(few)},\"delayed_10000_pending_us\":{Stats.F(many)},\"delayed_ratio\":{Stats.F(many / few)}}}");
         return 0;
     }

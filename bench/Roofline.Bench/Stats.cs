@@ -25,5 +25,24 @@ public static class Stats
         return s.Count == 0 ? 0 : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
+    /// <summary>
+    /// <paramref name="frames"/> headless frames, each timed: the times in microseconds, sorted, and the
+    /// bytes allocated on this thread per frame.
+    /// </summary>
+    public static (List<double> SortedMicros, double AllocPerFrame) TimeFrames(Roofline.Platform.HeadlessHost host, int frames)
+    {
+        var times = new List<double>(frames);
+        long a0 = Allocated();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frames(1);
+            times.Add(MicrosSince(t0));
+        }
+        long alloc = Allocated() - a0;
+        times.Sort();
+        return (times, alloc / (double)frames);
+    }
+
     public static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
