@@ -25,6 +25,9 @@ public static class GameHooks
         return reg;
     }
 
+    /// <summary>The build of the code that paints the game's art: the art cache keeps one folder per build.</summary>
+    public static string ArtBuild => ArtDiskCache.BuildOf(typeof(SceneCatalog).Assembly, typeof(Texture).Assembly);
+
     /// <summary>Paints the art <paramref name="scene"/> opens with on worker threads while the window opens; what comes after it once <paramref name="shown"/> completes.</summary>
     public static void Prewarm(string scene, Log log, Task shown) => _ = SceneCatalog.Prewarm(scene, log, shown);
 

@@ -19,9 +19,7 @@ public static class Program
         var log = new Log();
         log.AddSink(static l => Console.WriteLine(l.ToString()));
         Log.Shared.AddSink(static l => Console.WriteLine(l.ToString()));
-        // the first scene's pictures are painted on worker threads while the store, the kit and the window open
         var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        GameHooks.Prewarm(options.Scene ?? SceneCatalog.Splash, log, shown.Task);
 
         var env = new Dictionary<string, string?>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) env[(string)e.Key] = e.Value as string;
@@ -43,6 +41,13 @@ public static class Program
             Console.WriteLine($"Roofline: the game is already running with the data folder {dataDir}. Close that copy first, or start this one with another --data-dir.");
             return AlreadyRunning;
         }
+
+        // the first scene's pictures are read back from the art cache (painted on a first start) on worker
+        // threads while the store, the kit and the window open
+        var art = new ArtDiskCache(Path.Combine(dataDir, ArtDiskCache.FolderName), GameHooks.ArtBuild, log);
+        ArtDiskCache.UseShared(art);
+        GameHooks.Prewarm(options.Scene ?? SceneCatalog.Splash, log, shown.Task);
+        _ = shown.Task.ContinueWith(_ => art.RemoveOtherBuilds(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         var input = LoadInputSettings(dataDir, options, log);
         StartTimes.Mark("options, folder, lock");

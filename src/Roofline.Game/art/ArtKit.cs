@@ -100,7 +100,7 @@ internal static class ArtKit
     public static Mesh Cached(string key, Func<Mesh> make) => s_meshes.GetOrAdd(key, _ => make());
 
     private static readonly ConcurrentDictionary<string, Texture> s_textures = new();
-    public static Texture CachedTexture(string key, Func<Texture> make) => s_textures.GetOrAdd(key, _ => make());
+    public static Texture CachedTexture(string key, Func<Texture> make) => s_textures.GetOrAdd(key, k => ArtDiskCache.SharedTexture("city_" + k, make));
 }
 
 /// <summary>A tiny seeded random source, so the art comes out the same every run.</summary>

@@ -28,7 +28,7 @@ public static class BoardArt
     private static readonly Lazy<Texture[]> s_textures = new(() =>
     {
         var t = new Texture[Count];
-        Parallel.For(0, Count, i => t[i] = MakeTexture(i));
+        Parallel.For(0, Count, i => t[i] = ArtDiskCache.SharedTexture("board_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => MakeTexture(i)));
         return t;
     });
 

@@ -31,7 +31,7 @@ public static class HudArt
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> s_cache = new();
 
     /// <summary>The sprite called <paramref name="name"/> (one of <see cref="Names"/>), made once.</summary>
-    public static Sprite Get(string name) => s_cache.GetOrAdd(name, static n => new Lazy<Sprite>(() => new Sprite(Make(n), n))).Value;
+    public static Sprite Get(string name) => s_cache.GetOrAdd(name, static n => new Lazy<Sprite>(() => new Sprite(ArtDiskCache.SharedTexture("hud_" + n, () => Make(n)), n))).Value;
 
     /// <summary>Paints every picture now, in parallel (for a loading screen).</summary>
     public static void Preload() => Parallel.ForEach(Names, n => Get(n));
@@ -103,7 +103,11 @@ public static class HudArt
     public static Sprite Plate(PlateKind kind, int width, int height)
     {
         width = Math.Clamp(width, 8, 2048); height = Math.Clamp(height, 8, 2048);
-        return s_plates.GetOrAdd((kind, width, height), static k => new Lazy<Sprite>(() => new Sprite(PaintPlate(k.Item1, k.Item2, k.Item3), $"plate_{k.Item1}_{k.Item2}x{k.Item3}".ToLowerInvariant()))).Value;
+        return s_plates.GetOrAdd((kind, width, height), static k => new Lazy<Sprite>(() =>
+        {
+            var name = $"plate_{k.Item1}_{k.Item2}x{k.Item3}".ToLowerInvariant();
+            return new Sprite(ArtDiskCache.SharedTexture("hud_" + name, () => PaintPlate(k.Item1, k.Item2, k.Item3)), name);
+        })).Value;
     }
 
     private static Texture Make(string name) => name switch

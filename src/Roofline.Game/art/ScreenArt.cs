@@ -24,7 +24,7 @@ public static class ScreenArt
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> s_cache = new();
 
     /// <summary>The sprite called <paramref name="name"/> (one of <see cref="Names"/>), painted once.</summary>
-    public static Sprite Get(string name) => s_cache.GetOrAdd(name, static n => new Lazy<Sprite>(() => new Sprite(Make(n), n))).Value;
+    public static Sprite Get(string name) => s_cache.GetOrAdd(name, static n => new Lazy<Sprite>(() => new Sprite(ArtDiskCache.SharedTexture("screen_" + n, () => Make(n)), n))).Value;
 
     /// <summary>Paints every picture now, in parallel (the splash does it while the logo is up).</summary>
     public static void Preload() => Parallel.ForEach(Names, n => Get(n));

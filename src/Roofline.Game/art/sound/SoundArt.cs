@@ -25,7 +25,7 @@ public static class SoundArt
     public static AudioClip Get(string name)
     {
         if (!Names.Contains(name)) throw new ArgumentException($"no sound called '{name}'", nameof(name));
-        return s_cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, Make(n), SampleRate))).Value;
+        return s_cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, ArtDiskCache.SharedSamples("sound_" + n, () => Make(n)), SampleRate))).Value;
     }
 
     /// <summary>The looping track of level 1, 2 or 3.</summary>

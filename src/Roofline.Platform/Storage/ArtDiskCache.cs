@@ -1,0 +1,255 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Roofline.Platform;
+
+/// <summary>
+/// Pictures and sounds made in code, kept on disk between launches: a start reads them back instead of
+/// painting them again, which is most of what a start does besides opening the window. There is one
+/// folder per build of the code that paints (<c>build</c>); a new build paints afresh and the folders of
+/// other builds are removed. Every file carries its sizes and a checksum of its contents; one that does
+/// not check out (cut short, damaged, of another format) is logged, painted again and written anew.
+/// Reading and writing are safe from any thread; a file is written under a temporary name and renamed,
+/// so a reader never sees half of one.
+/// </summary>
+public sealed class ArtDiskCache
+{
+    public const string FolderName = "art-cache";
+
+    private const uint Magic = 0x43414C52;          // "RLAC"
+    private const ushort FormatVersion = 1;
+    private const ushort KindTexture = 1, KindSamples = 2;
+    private const int HeaderBytes = 32;
+    private const int MaxSide = 8192;               // no picture of the game is larger; a bigger header is damage
+    private const int MaxSamples = 44100 * 60 * 10; // ten minutes of sound
+    private const int MaxNameBytes = 256;
+
+    private static ArtDiskCache? s_shared;
+
+    private readonly Log _log;
+    private int _writeFailed;
+    private int _read, _painted;
+
+    /// <param name="root">The folder the cache lives in (one folder per build is made inside).</param>
+    /// <param name="build">Names the build of the painting code; files of any other build are not read.</param>
+    public ArtDiskCache(string root, string build, Log log)
+    {
+        _log = log;
+        Build = Sanitise(build);
+        Root = root;
+        Folder = Path.Combine(root, Build);
+    }
+
+    /// <summary>The cache the game's art uses, or null while none is set (then everything is painted).</summary>
+    public static ArtDiskCache? Shared => Volatile.Read(ref s_shared);
+
+    /// <summary>Sets the cache the game's art uses for the rest of the process (the program does, at start).</summary>
+    public static void UseShared(ArtDiskCache? cache) => Volatile.Write(ref s_shared, cache);
+
+    /// <summary>The picture from <see cref="Shared"/> if there is one, else <paramref name="paint"/>ed.</summary>
+    public static Texture SharedTexture(string key, Func<Texture> paint) => Shared is { } c ? c.Texture(key, paint) : paint();
+
+    /// <summary>The samples from <see cref="Shared"/> if there is one, else made by <paramref name="make"/>.</summary>
+    public static float[] SharedSamples(string key, Func<float[]> make) => Shared is { } c ? c.Samples(key, make) : make();
+
+    /// <summary>
+    /// A name for the build of <paramref name="assemblies"/> (the code that paints): it changes whenever any
+    /// of them is compiled from other sources, and stays when the same sources are built again.
+    /// </summary>
+    public static string BuildOf(params System.Reflection.Assembly[] assemblies)
+    {
+        var hash = new XxHash3();
+        Span<byte> id = stackalloc byte[16];
+        foreach (var a in assemblies)
+        {
+            a.ManifestModule.ModuleVersionId.TryWriteBytes(id);
+            hash.Append(id);
+        }
+        return hash.GetCurrentHashAsUInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public string Root { get; }
+    public string Build { get; }
+    public string Folder { get; }
+    /// <summary>Pictures and sounds read back from disk so far.</summary>
+    public int ReadCount => Volatile.Read(ref _read);
+    /// <summary>Pictures and sounds painted (not found, or found damaged) so far.</summary>
+    public int PaintedCount => Volatile.Read(ref _painted);
+
+    /// <summary>The file <paramref name="key"/> is kept in.</summary>
+    public string PathOf(string key) => Path.Combine(Folder, Sanitise(key) + ".art");
+
+    /// <summary>
+    /// The picture kept as <paramref name="key"/>, with its name, filtering and wrapping as painted; if there
+    /// is none (or it is damaged), <paramref name="paint"/> makes it and it is kept for the next launch.
+    /// </summary>
+    public Texture Texture(string key, Func<Texture> paint)
+    {
+        var path = PathOf(key);
+        var found = Read(path, KindTexture, out var header, out var name, out var payload);
+        if (found)
+        {
+            Interlocked.Increment(ref _read);
+            return new Texture(header.A, header.B, payload!, name!) { Repeat = (header.Flags & 1) != 0, Smooth = (header.Flags & 2) != 0 };
+        }
+        var t = paint();
+        Interlocked.Increment(ref _painted);
+        int flags = (t.Repeat ? 1 : 0) | (t.Smooth ? 2 : 0);
+        Write(path, KindTexture, t.Width, t.Height, flags, t.Name, t.Pixels.AsSpan(0, t.Width * t.Height * 4));
+        return t;
+    }
+
+    /// <summary>The samples kept as <paramref name="key"/>; if there are none (or they are damaged), <paramref name="make"/> makes them and they are kept.</summary>
+    public float[] Samples(string key, Func<float[]> make)
+    {
+        var path = PathOf(key);
+        if (Read(path, KindSamples, out var header, out _, out var payload))
+        {
+            Interlocked.Increment(ref _read);
+            var samples = GC.AllocateUninitializedArray<float>(header.A);
+            payload.AsSpan().CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
+            return samples;
+        }
+        var made = make();
+        Interlocked.Increment(ref _painted);
+        Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()));
+        return made;
+    }
+
+    /// <summary>Removes the folders of other builds (they are never read again); a failure only logs.</summary>
+    public void RemoveOtherBuilds()
+    {
+        try
+        {
+            if (!Directory.Exists(Root)) return;
+            foreach (var dir in Directory.EnumerateDirectories(Root))
+            {
+                if (string.Equals(Path.GetFileName(dir), Build, StringComparison.Ordinal)) continue;
+                try { Directory.Delete(dir, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"art cache: cannot remove the old folder {dir} ({e.Message})"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"art cache: cannot look through {Root} ({e.Message})"); }
+    }
+
+    private readonly record struct Header(ushort Kind, int A, int B, int Flags, int NameBytes, ulong Checksum);
+
+    private bool Read(string path, ushort kind, out Header header, out string? name, out byte[]? payload)
+    {
+        header = default; name = null; payload = null;
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle;
+        try { handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Damaged(path, e.Message); }
+        using (handle)
+        {
+            try
+            {
+                long length = RandomAccess.GetLength(handle);
+                Span<byte> h = stackalloc byte[HeaderBytes];
+                if (length < HeaderBytes || !ReadFully(handle, h, 0)) return Damaged(path, $"{length} bytes, shorter than its header");
+                header = new Header(
+                    BinaryPrimitives.ReadUInt16LittleEndian(h[6..]), BinaryPrimitives.ReadInt32LittleEndian(h[8..]),
+                    BinaryPrimitives.ReadInt32LittleEndian(h[12..]), BinaryPrimitives.ReadInt32LittleEndian(h[16..]),
+                    BinaryPrimitives.ReadInt32LittleEndian(h[20..]), BinaryPrimitives.ReadUInt64LittleEndian(h[24..]));
+                if (BinaryPrimitives.ReadUInt32LittleEndian(h) != Magic || BinaryPrimitives.ReadUInt16LittleEndian(h[4..]) != FormatVersion)
+                    return Damaged(path, "not a file of this format");
+                long expected = PayloadBytes(kind, header);
+                if (header.Kind != kind || expected < 0 || header.NameBytes is < 0 or > MaxNameBytes)
+                    return Damaged(path, "its header does not describe a picture or sound of this game");
+                if (length != HeaderBytes + header.NameBytes + expected)
+                    return Damaged(path, $"{length} bytes where its header promises {HeaderBytes + header.NameBytes + expected}");
+                var nameBytes = new byte[header.NameBytes];
+                payload = GC.AllocateUninitializedArray<byte>((int)expected);
+                if (!ReadFully(handle, nameBytes, HeaderBytes) || !ReadFully(handle, payload, HeaderBytes + header.NameBytes))
+                    return Damaged(path, "it ended while being read");
+                if (Checksum(nameBytes, payload) != header.Checksum) { payload = null; return Damaged(path, "its checksum does not match"); }
+                name = Encoding.UTF8.GetString(nameBytes);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { payload = null; return Damaged(path, e.Message); }
+        }
+    }
+
+    private static long PayloadBytes(ushort kind, Header h) => kind switch
+    {
+        KindTexture when h.A is > 0 and <= MaxSide && h.B is > 0 and <= MaxSide => (long)h.A * h.B * 4,
+        KindSamples when h.A is >= 0 and <= MaxSamples && h.B == 0 => (long)h.A * 4,
+        _ => -1,
+    };
+
+    private bool Damaged(string path, string why)
+    {
+        _log.Warning($"art cache: {Path.GetFileName(path)} is damaged ({why}); painted again");
+        return false;
+    }
+
+    private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> into, long offset)
+    {
+        while (into.Length > 0)
+        {
+            int n = RandomAccess.Read(handle, into, offset);
+            if (n <= 0) return false;
+            into = into[n..];
+            offset += n;
+        }
+        return true;
+    }
+
+    private static ulong Checksum(ReadOnlySpan<byte> name, ReadOnlySpan<byte> payload)
+    {
+        var hash = new XxHash3();
+        hash.Append(name);
+        hash.Append(payload);
+        return hash.GetCurrentHashAsUInt64();
+    }
+
+    private void Write(string path, ushort kind, int a, int b, int flags, string name, ReadOnlySpan<byte> payload)
+    {
+        if (Volatile.Read(ref _writeFailed) != 0) return;
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        if (nameBytes.Length > MaxNameBytes) nameBytes = nameBytes[..MaxNameBytes];
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(h, Magic);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[4..], FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[6..], kind);
+        BinaryPrimitives.WriteInt32LittleEndian(h[8..], a);
+        BinaryPrimitives.WriteInt32LittleEndian(h[12..], b);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], flags);
+        BinaryPrimitives.WriteInt32LittleEndian(h[20..], nameBytes.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[24..], Checksum(nameBytes, payload));
+        // a name of its own per writer: two threads (or two copies of the game) painting the same key do not mix their bytes
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                f.Write(h);
+                f.Write(nameBytes);
+                f.Write(payload);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            // once is enough: the game plays on, painting what it cannot keep
+            if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
+                _log.Warning($"art cache: cannot write to {Folder} ({e.Message}); pictures are painted at every start");
+        }
+    }
+
+    /// <summary>Keys and builds become file names: letters, digits, '-', '_' and '.', anything else '_'.</summary>
+    private static string Sanitise(string s)
+    {
+        if (s.Length == 0) return "_";
+        var sb = new StringBuilder(s.Length);
+        foreach (char ch in s) sb.Append(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' || (ch == '.' && sb.Length > 0) ? ch : '_');
+        return sb.ToString();
+    }
+}

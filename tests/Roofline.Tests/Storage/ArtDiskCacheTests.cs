@@ -1,0 +1,133 @@
+using Roofline.Platform;
+
+namespace Roofline.Tests.Storage;
+
+/// <summary>The art cache on a real folder: what it keeps comes back exactly, and what is damaged is painted again.</summary>
+public class ArtDiskCacheTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "roofline-artcache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private (ArtDiskCache Cache, Log Log) Open(string build = "b1")
+    {
+        var log = new Log { Capture = true };
+        return (new ArtDiskCache(_root, build, log), log);
+    }
+
+    /// <summary>A small picture with a different value in every byte, so a shifted or swapped read shows.</summary>
+    private static Texture Picture(string name = "sign", bool repeat = true, bool smooth = false)
+    {
+        var t = new Texture(7, 5, name) { Repeat = repeat, Smooth = smooth };
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = (byte)(i * 37 + 11);
+        return t;
+    }
+
+    private static float[] Sound() => Enumerable.Range(0, 999).Select(i => MathF.Sin(i * 0.1f) * 0.8f).ToArray();
+
+    [Fact]
+    public void A_second_start_reads_back_exactly_what_the_first_painted()
+    {
+        var (first, _) = Open();
+        int paints = 0;
+        var painted = first.Texture("hud_sign", () => { paints++; return Picture(); });
+        var made = first.Samples("sound_coin", () => { paints++; return Sound(); });
+        Assert.Equal(2, paints);
+
+        var (second, log) = Open();
+        var read = second.Texture("hud_sign", () => throw new InvalidOperationException("painted again"));
+        var heard = second.Samples("sound_coin", () => throw new InvalidOperationException("made again"));
+        Assert.Equal((painted.Width, painted.Height, painted.Name, painted.Repeat, painted.Smooth), (read.Width, read.Height, read.Name, read.Repeat, read.Smooth));
+        Assert.Equal(painted.Pixels, read.Pixels);
+        Assert.Equal(made, heard);
+        Assert.Equal((2, 0), (second.ReadCount, second.PaintedCount));
+        Assert.Empty(log.Captured);
+
+        // the other flags come back as painted too
+        first.Texture("screen_logo", () => Picture("logo", repeat: false, smooth: true));
+        var logo = Open().Cache.Texture("screen_logo", () => throw new InvalidOperationException("painted again"));
+        Assert.Equal((false, true, "logo"), (logo.Repeat, logo.Smooth, logo.Name));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    {
+        { "empty", _ => Array.Empty<byte>() },
+        { "cut inside its header", b => b[..20] },
+        { "cut short by one byte", b => b[..^1] },
+        { "one byte longer", b => b.Append((byte)0).ToArray() },
+        { "a pixel changed", b => { var c = (byte[])b.Clone(); c[^3] ^= 0x40; return c; } },
+        { "not this format", b => { var c = (byte[])b.Clone(); c[0] = (byte)'P'; return c; } },
+        { "a later format", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; } },
+        { "a size no picture has", b => { var c = (byte[])b.Clone(); c[11] = 0x7F; return c; } },
+        { "a sound where a picture was", b => { var c = (byte[])b.Clone(); c[6] = 2; return c; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_logged_painted_again_and_written_anew(string damage, Func<byte[], byte[]> harm)
+    {
+        var (first, _) = Open();
+        first.Texture("hud_sign", () => Picture());
+        var file = first.PathOf("hud_sign");
+        File.WriteAllBytes(file, harm(File.ReadAllBytes(file)));
+
+        var (second, log) = Open();
+        int paints = 0;
+        var t = second.Texture("hud_sign", () => { paints++; return Picture(); });
+        Assert.Equal(1, paints);
+        Assert.Equal(Picture().Pixels, t.Pixels);
+        var line = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("art cache: hud_sign.art is damaged (", line.Text);
+        Assert.EndsWith("); painted again", line.Text);
+
+        // the repaint was kept: the next start reads it without a word
+        var (third, quiet) = Open();
+        Assert.Equal(Picture().Pixels, third.Texture("hud_sign", () => throw new InvalidOperationException($"{damage}: painted a third time")).Pixels);
+        Assert.Empty(quiet.Captured);
+    }
+
+    [Fact]
+    public void A_new_build_paints_afresh_and_the_folders_of_other_builds_go()
+    {
+        var (old, _) = Open("b1");
+        old.Texture("hud_sign", () => Picture());
+        Directory.CreateDirectory(Path.Combine(_root, "b0"));
+
+        var (next, log) = Open("b2");
+        int paints = 0;
+        next.Texture("hud_sign", () => { paints++; return Picture(); });
+        Assert.Equal(1, paints);
+        next.RemoveOtherBuilds();
+        Assert.Equal(new[] { "b2" }, Directory.GetDirectories(_root).Select(Path.GetFileName).ToArray());
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_costs_one_line_and_nothing_else()
+    {
+        // a file where the cache's folder would go: no file can be made under it, whoever runs the test
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(Path.Combine(_root, "b1"), "in the way");
+        var (cache, log) = Open("b1");
+        var a = cache.Texture("hud_a", () => Picture("a"));
+        var b = cache.Samples("sound_b", Sound);
+        Assert.Equal(("a", 999), (a.Name, b.Length));
+        var line = Assert.Single(log.Captured);
+        Assert.StartsWith("art cache: cannot write to ", line.Text);
+        Assert.Equal(2, cache.PaintedCount);
+        Assert.Empty(Directory.GetFiles(_root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Keys_stay_file_names_inside_the_build_folder()
+    {
+        var (cache, _) = Open("../b1");
+        Assert.Equal(Path.Combine(_root, "_._b1"), cache.Folder);
+        foreach (var key in new[] { "../../escape", "/etc/passwd", "a/b", "" })
+            Assert.Equal(cache.Folder, Path.GetDirectoryName(cache.PathOf(key)));
+    }
+}
