@@ -27,6 +27,14 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Opens the window. Call only after <see cref="DisplayProbe"/> found a display.</summary>
     public GameWindow(DesktopOptions options, Log log, InputSettings input, Func<IAudioDevice?, Engine> makeEngine, bool openAudio = true)
+        : this(options, log, () => input, makeEngine, openAudio) { }
+
+    /// <summary>
+    /// Opens the window, then makes the engine. <paramref name="input"/> is asked for once the engine is made, so
+    /// the controls may still be loading while the window opens. Should the engine not be made, the window closes
+    /// and the exception goes on to the caller.
+    /// </summary>
+    public GameWindow(DesktopOptions options, Log log, Func<InputSettings> input, Func<IAudioDevice?, Engine> makeEngine, bool openAudio = true)
     {
         _options = options;
         _log = log;
@@ -36,22 +44,33 @@ public sealed class GameWindow : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!options.NoVsync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // the sound device opens on a worker meanwhile: neither needs the other
+        var audio = openAudio ? Task.Run(() => new RaylibAudioDevice(log)) : null;
         StartTimes.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
-        // a display that answers the probe can still refuse a window (no GL, too many clients): without
-        // this every later call would fail and log, frame after frame
-        if (!Raylib.IsWindowReady()) throw new WindowOpenException($"could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}");
         StartTimes.Mark("window open");
-        Raylib.SetWindowMinSize(240, 240);
-        Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (openAudio) _audio = new RaylibAudioDevice(log);
+        _audio = audio?.GetAwaiter().GetResult();
         StartTimes.Mark("audio open");
-        _engine = makeEngine(_audio);
-        StartTimes.Mark("engine made");
-        _renderer = new RaylibRenderer(log, FontPath());
-        _engine.Renderer = _renderer;
-        _mapper = new InputMapper(input);
+        try
+        {
+            // a display that answers the probe can still refuse a window (no GL, too many clients): without
+            // this every later call would fail and log, frame after frame
+            if (!Raylib.IsWindowReady()) throw new WindowOpenException($"could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}");
+            Raylib.SetWindowMinSize(240, 240);
+            Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            _engine = makeEngine(_audio);
+            StartTimes.Mark("engine made");
+            _renderer = new RaylibRenderer(log, FontPath());
+            _engine.Renderer = _renderer;
+            _mapper = new InputMapper(input());
+        }
+        catch
+        {
+            _audio?.Dispose();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
     }
 
     public Engine Engine => _engine;

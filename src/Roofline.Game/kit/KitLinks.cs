@@ -12,7 +12,8 @@ namespace Roofline.Game.Kit;
 public sealed class KitLinks
 {
     /// <summary>The address of the kit server run on its own, for pages when there is no server at all.</summary>
-    public static readonly Uri StandaloneServer = new("http://127.0.0.1:8787/");
+    public static readonly Uri StandaloneServer = new(StandaloneAddress);
+    public const string StandaloneAddress = "http://127.0.0.1:8787/";
 
     public const string SettingsPath = "qel/mobile/";
     public const string PicturePath = "mobilegames/datagames/imgads/";

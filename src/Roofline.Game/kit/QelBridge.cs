@@ -14,7 +14,7 @@ namespace Roofline.Game.Kit;
 public sealed class QelBridge : Component
 {
     /// <summary>Store page prefix; an app's package identifier follows "id=".</summary>
-    public static string urlPlayStore = KitLinks.Default.StorePrefix;
+    public static string urlPlayStore = KitLinks.StandaloneAddress + KitLinks.StorePath;
     /// <summary>Game-clock time of the last interstitial request passed to the controller.</summary>
     public static float lastAdsShownedTime;
     /// <summary>Least spacing between two interstitial requests, from the settings record.</summary>
@@ -26,7 +26,7 @@ public sealed class QelBridge : Component
     /// <summary>Calls of <see cref="ShowAdvanceAd"/> since launch.</summary>
     public static int bigAdCount;
     /// <summary>The maker's video channel.</summary>
-    public static string channelUrl = KitLinks.Default.ChannelPage;
+    public static string channelUrl = KitLinks.StandaloneAddress + KitLinks.ChannelPath;
 
     private GameSettingsFetch? _listener;
 

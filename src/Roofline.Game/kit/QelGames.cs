@@ -19,10 +19,10 @@ public sealed class QelGames : Component
     /// <summary>The scene's default list, replaced by the parsed answer.</summary>
     public QelGamesList gamesListData = new();
 
-    public static string termsOfUseUrl = KitLinks.Default.PageAddress("legal/terms");
-    public static string privacyPolicyUrl = KitLinks.Default.PageAddress("legal/privacy");
-    public static string urlAppStoreAccount = KitLinks.Default.DeveloperPage;
-    public static string urlPlayStoreAccount = KitLinks.Default.DeveloperPage;
+    public static string termsOfUseUrl = KitLinks.StandaloneAddress + "legal/terms";
+    public static string privacyPolicyUrl = KitLinks.StandaloneAddress + "legal/privacy";
+    public static string urlAppStoreAccount = KitLinks.StandaloneAddress + KitLinks.DeveloperPath;
+    public static string urlPlayStoreAccount = KitLinks.StandaloneAddress + KitLinks.DeveloperPath;
     /// <summary>Null until a fetch gets an answer from the server; then the parsed list.</summary>
     public static QelGamesList? gamesList;
     /// <summary>Raised once per ended fetch with "Success" or the transport's error text.</summary>

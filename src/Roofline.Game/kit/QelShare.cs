@@ -30,7 +30,7 @@ public sealed class QelShare : Component
     /// <summary>The caller's callback for the current rewarded action; run after the coins are added.</summary>
     public static Action? callBack;
     /// <summary>Opened for the rewarded subscription.</summary>
-    public static string youTubeSubUrl = QelBridge.SubscribeAddress(KitLinks.Default.ChannelPage);
+    public static string youTubeSubUrl = QelBridge.SubscribeAddress(KitLinks.StandaloneAddress + KitLinks.ChannelPath);
 
     /// <summary>Quick returns from a share of type "G" and of type "N".</summary>
     public int whatsAppGCount;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Roofline.Desktop;
 using Roofline.Tests.Desktop;
 
 #pragma warning disable CA1416 // file modes: the game runs on Linux
@@ -100,6 +101,32 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains($"cannot use the data folder {file}", output);
         Assert.False(Directory.Exists(Path.Combine(_folder.Dir, "home")));
+    }
+
+    public static TheoryData<string[], string, string> RefusedWithTheWindowOpening() => new()
+    {
+        { ["--scene", "nowhere"], "", "there is no scene 'nowhere'; scenes: splash, menu" },
+        { [], "ftp://example.com/", "--kit-url wants an http or https address" },
+    };
+
+    // The window opens while the folder, the scenes and the kit are got ready, so these are found with it open:
+    // the game must still close it and end (a second start finds the folder free), say why once and make no store.
+    [DisplayTheory]
+    [MemberData(nameof(RefusedWithTheWindowOpening))]
+    public void A_start_refused_while_the_window_opens_says_why_once_ends_and_makes_no_store(string[] args, string kitVariable, string said)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY"), ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+        if (kitVariable.Length > 0) env[EmbeddedKitServer.Variable] = kitVariable;
+        string[] argv = ["--data-dir", _folder.Dir, .. args];
+
+        for (int run = 0; run < 2; run++)
+        {
+            var (code, output) = RunGame(argv, env);
+            Assert.True(code == 2, $"run {run + 1}, exit {code}:\n{output}");
+            Assert.Single(output.Split('\n'), l => l.Contains(said, StringComparison.Ordinal));
+            Assert.DoesNotContain("already running", output);
+        }
+        Assert.False(File.Exists(_folder.File), "a refused start made the store");
     }
 
     public enum BadControls { Fifo, Huge, Directory, Unreadable }
