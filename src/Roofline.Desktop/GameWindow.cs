@@ -49,6 +49,9 @@ public sealed class GameWindow : IDisposable
         StartTimes.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
         StartTimes.Mark("window open");
+        // a second connection to the X server, for clicks shorter than a frame: opened on a worker now that
+        // the window's own connection has made the X library safe to use from several threads
+        RaylibInput.WatchClicks(log);
         _audio = audio?.GetAwaiter().GetResult();
         StartTimes.Mark("audio open");
         try
@@ -165,19 +168,24 @@ public sealed class GameWindow : IDisposable
     private void Pace(bool uncapped)
     {
         int fps = FrameRate(uncapped, _options.Fps, uncapped || _options.Fps != null ? 0 : DisplayHz());
-        if (fps == _appliedFps) return;
-        if (_appliedFps == int.MinValue && !uncapped)
+        if (!_paceSaid && !uncapped && (_options.Fps != null || _displayAsked))
+        {
+            _paceSaid = true;
             _log.Info(_options.Fps is int asked
                 ? $"frame rate: {asked.ToString(CultureInfo.InvariantCulture)} (from --fps)"
                 : $"frame rate: the display's {fps.ToString(CultureInfo.InvariantCulture)} Hz (--fps 30 saves power)");
+        }
+        if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
     }
 
-    // asking the display its rate is a round trip to the window system (a fifth of a millisecond here):
-    // asked again every couple of seconds, so a window dragged to another display follows it soon
+    // asking the display its rate is a round trip to the window system (a fifth of a millisecond here, and
+    // up to several on the first question): asked again every couple of seconds, so a window dragged to
+    // another display follows it soon, and first on the second frame, so the first one is not kept waiting
     private const int DisplayHzEvery = 120;
-    private int _displayHz, _displayHzAge = DisplayHzEvery;
+    private int _displayHz, _displayHzAge = DisplayHzEvery - 2;
+    private bool _displayAsked, _paceSaid;
 
     private int DisplayHz()
     {
@@ -185,6 +193,7 @@ public sealed class GameWindow : IDisposable
         {
             _displayHzAge = 0;
             _displayHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _displayAsked = true;
         }
         return _displayHz;
     }
