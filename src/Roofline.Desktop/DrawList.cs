@@ -9,6 +9,8 @@ internal enum DrawOp : byte
 {
     Frame, Clear, Begin3D, Mesh, DepthMask, Backface, Flush, End3D, PushMatrix, PopMatrix,
     Rect, RectGradientV, Circle, Texture, Text, RoundedRect, RoundedLines, UploadBuffer,
+    /// <summary>A label drawn into its own texture: the target, cleared to a colour, with the label's blend.</summary>
+    BeginLabel, EndLabel,
 }
 
 /// <summary>One Raylib call the renderer made, with everything needed to make it again.</summary>
@@ -27,6 +29,7 @@ internal struct DrawCommand
     public float Unlit, Size, Spacing;
     public Vector2 UvScale;
     public int Int, TextAt;
+    public RenderTexture2D Target;
     /// <summary>The engine mesh behind a mesh draw (only its first piece), for counting what reaches the view.</summary>
     public PMesh? Source;
     public unsafe void* Data;
@@ -120,6 +123,8 @@ internal sealed unsafe class DrawList : IDisposable
     }
 
     public void Op(DrawOp op, bool on = false) => Next(op).On = on;
+
+    public void BeginLabel(RenderTexture2D target, RColor clear) { ref var c = ref Next(DrawOp.BeginLabel); c.Target = target; c.Color = clear; }
 
     public void PushMatrix(Matrix4x4 transposed) => Next(DrawOp.PushMatrix).M = transposed;
 
@@ -223,6 +228,26 @@ internal static unsafe class Paint
     {
         Raylib.DrawRectangleRoundedLinesEx(r, round, segments, thick, col);
         DrawList.Active?.Rounded(DrawOp.RoundedLines, V(r), round, segments, thick, col);
+    }
+
+    /// <summary>
+    /// Starts drawing a label into <paramref name="target"/>: cleared to <paramref name="clear"/> (see-through), its
+    /// coverage adding up as it would on screen while colour blends as usual.
+    /// </summary>
+    public static void BeginLabel(RenderTexture2D target, RColor clear)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(clear);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawList.Active?.BeginLabel(target, clear);
+    }
+
+    public static void EndLabel()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        DrawList.Active?.Op(DrawOp.EndLabel);
     }
 
     public static void Flush()

@@ -10,6 +10,8 @@ namespace Roofline.Desktop;
 /// <summary>A mesh on the GPU: one or more pieces (a piece holds at most 65,535 vertices) and its bounds.</summary>
 internal sealed class GpuMesh
 {
+    /// <summary>The cache it belongs to: a mesh's slot may hold the upload of another window's cache.</summary>
+    public GpuCache? Owner;
     public Mesh[] Pieces = Array.Empty<Mesh>();
     /// <summary>A one-piece array kept for reuse when the mesh is uploaded again.</summary>
     public Mesh[] Spare = Array.Empty<Mesh>();
@@ -65,7 +67,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public GpuMesh Get(PMesh mesh, bool release = false)
     {
-        if (_meshes.TryGetValue(mesh, out var g))
+        if ((mesh.RendererSlot is GpuMesh slot && slot.Owner == this ? slot : _meshes.GetValueOrDefault(mesh)) is { } g)
         {
             g.LastUsed = _frame;
             if (g.Version == mesh.Version || g.Pinned) return g;
@@ -74,8 +76,10 @@ internal sealed unsafe class GpuCache : IDisposable
         else
         {
             g = _spare.Count > 0 ? _spare.Pop() : new GpuMesh();
+            g.Owner = this;
             _meshes[mesh] = g;
         }
+        mesh.RendererSlot = g;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Upload(mesh, g);
         MeshUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -105,7 +109,12 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Forget(PMesh mesh)
     {
-        if (_meshes.Remove(mesh, out var g)) { Unload(g); if (_spare.Count < 256) _spare.Push(g); }
+        if (_meshes.Remove(mesh, out var g))
+        {
+            if (ReferenceEquals(mesh.RendererSlot, g)) mesh.RendererSlot = null;
+            Unload(g);
+            if (_spare.Count < 256) _spare.Push(g);
+        }
     }
 
     /// <summary>Frees meshes unused for <paramref name="frames"/> frames.</summary>
@@ -334,7 +343,11 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _meshes.Values) Unload(g);
+        foreach (var (m, g) in _meshes)
+        {
+            if (ReferenceEquals(m.RendererSlot, g)) m.RendererSlot = null;
+            Unload(g);
+        }
         _meshes.Clear();
         RestorePixels(_textures.Keys);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);

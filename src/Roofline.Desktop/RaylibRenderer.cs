@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(MeshRenderer R, Matrix4x4 M)> _transparent = new();
     private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M, PMesh Source)> _transparentMerged = new();
     private readonly Dictionary<SceneObject, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Matrix4x4> _posed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, float> _groundMemory = new(ReferenceEqualityComparer.Instance);
     private readonly SceneShader.Locations _loc;
     private Vector3 _lastEmissive = new(-1);
@@ -110,6 +111,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _walker.Walk(engine);
         foreach (var m in _walker.RetiredMeshes) _gpu.Forget(m);
         if (first) StartTimes.Mark("first render: scene walk");
+        var rs = engine.RenderSettings;
+        // a recording's frame starts before the labels its drawing redraws into their textures
+        DrawList.Active?.Frame(ToRl(rs.FogColor));
         _ui.Prepare(engine, _walker.Canvases);
         if (first) StartTimes.Mark("first render: labels");
         bool capture = _capturePath != null;
@@ -124,9 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         DrawCalls = 0; Triangles = 0; DrawnObjects = 0; CulledObjects = 0;
-        var rs = engine.RenderSettings;
         Raylib.ClearBackground(ToRl(rs.FogColor));
-        DrawList.Active?.Frame(ToRl(rs.FogColor));
 
         var camObj = _walker.MainCamera;
         var cam = camObj?.GetComponent<Camera>();
@@ -201,25 +203,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawList.Active?.Begin3D(view, proj, uniforms);
         BuildPoses();
 
-        // merged static parts
+        // merged static parts: a piece wholly out of view first, then its chunks one by one
         var groups = _walker.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             var rootM = g.Root.Transform.LocalToWorld;
+            bool pieceSeen = g.Parts.Count < 2 || SeesBox(g.LocalCenter, g.LocalExtent, rootM);
             for (int p = 0; p < g.Parts.Count; p++)
             {
                 var part = g.Parts[p];
-                // uploaded even when out of sight, so it happens in the frame the merge was made
+                if (!pieceSeen || !SeesBox(part.LocalCenter, part.LocalExtent, rootM))
+                {
+                    // uploaded even when out of sight, so it happens in the frame the merge was made
+                    if (!part.Uploaded) { _gpu.Get(part.Mesh, release: true); part.Uploaded = true; }
+                    CulledObjects++;
+                    continue;
+                }
                 var gm = _gpu.Get(part.Mesh, release: true);
-                // the chunk's box in world axes: the centre moved, the half size through the matrix's absolute values
-                var c = Vector3.Transform(part.LocalCenter, rootM);
-                var e = part.LocalExtent;
-                var ext = new Vector3(
-                    MathF.Abs(rootM.M11) * e.X + MathF.Abs(rootM.M21) * e.Y + MathF.Abs(rootM.M31) * e.Z,
-                    MathF.Abs(rootM.M12) * e.X + MathF.Abs(rootM.M22) * e.Y + MathF.Abs(rootM.M32) * e.Z,
-                    MathF.Abs(rootM.M13) * e.X + MathF.Abs(rootM.M23) * e.Y + MathF.Abs(rootM.M33) * e.Z);
-                if (!_frustum.SeesBox(c, ext)) { CulledObjects++; continue; }
+                part.Uploaded = true;
                 if (part.Transparent) { _transparentMerged.Add((gm.Pieces, part.Material, rootM, part.Mesh)); continue; }
                 DrawPieces(gm, part.Material, rootM, part.Mesh);
                 DrawnObjects++;
@@ -384,11 +386,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float phase = (p.X * 0.37f + p.Z * 0.21f);
             m *= Matrix4x4.CreateTranslation(0, r.VisualBob * MathF.Sin(time * 3.2f + phase), 0);
         }
-        if (_poses.Count > 0)
-        {
-            for (var a = t; a != null; a = a.Parent)
-                if (_poses.TryGetValue(a.Object, out var correction)) { m *= correction; break; }
-        }
+        if (_posed.Count > 0 && _posed.TryGetValue(r.Object, out var correction)) m *= correction;
         return m;
     }
 
@@ -411,6 +409,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (parent == rider && !_poses.ContainsKey(child) && RiderPose.TryGet(trig, since, part, 1.8f, out var pose)) _poses[child] = inv * pose * w;
             }
         }
+        // every object under a posed part takes the correction of the nearest one: one look-up a renderer, not one a parent
+        _posed.Clear();
+        foreach (var (part, correction) in _poses) Spread(part.Transform, correction);
+    }
+
+    private void Spread(Roofline.Platform.Transform t, Matrix4x4 correction)
+    {
+        _posed[t.Object] = correction;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!_poses.ContainsKey(children[i].Object)) Spread(children[i], correction);
+    }
+
+    /// <summary>Whether a box given in a root's space (centre, half size) touches the view: its world box is the centre moved and the half size through the matrix's absolute values.</summary>
+    private bool SeesBox(Vector3 localCenter, Vector3 e, Matrix4x4 rootM)
+    {
+        var c = Vector3.Transform(localCenter, rootM);
+        var ext = new Vector3(
+            MathF.Abs(rootM.M11) * e.X + MathF.Abs(rootM.M21) * e.Y + MathF.Abs(rootM.M31) * e.Z,
+            MathF.Abs(rootM.M12) * e.X + MathF.Abs(rootM.M22) * e.Y + MathF.Abs(rootM.M32) * e.Z,
+            MathF.Abs(rootM.M13) * e.X + MathF.Abs(rootM.M23) * e.Y + MathF.Abs(rootM.M33) * e.Z);
+        return _frustum.SeesBox(c, ext);
     }
 
     private void DrawPieces(GpuMesh gm, PMaterial? mat, Matrix4x4 m, PMesh? source)

@@ -24,6 +24,8 @@ public sealed class StaticGroup
     internal ulong Signature;
     internal ulong PendingSignature;
     internal SharedMerge? Shared;
+    /// <summary>The bounds of all its parts in the root's space, centre and half size.</summary>
+    internal Vector3 LocalCenter, LocalExtent;
     internal Matrix4x4 ToRoot;
     internal long SeenFrame = -1;
     internal long LastUsedFrame;
@@ -46,6 +48,8 @@ public sealed class MergedPart
     /// <summary>Half the size of its bounds in the root's space.</summary>
     public Vector3 LocalExtent { get; }
     public float LocalRadius { get; }
+    /// <summary>On the GPU already: a part out of view needs nothing more of its frame.</summary>
+    internal bool Uploaded;
 }
 
 /// <summary>One merge, used by every root whose parts hash alike.</summary>
@@ -212,6 +216,16 @@ public sealed class SceneWalker
         shared.Users++;
         g.Shared = shared;
         g.Parts.AddRange(shared.Parts);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in shared.Parts)
+        {
+            min = Vector3.Min(min, p.LocalCenter - p.LocalExtent);
+            max = Vector3.Max(max, p.LocalCenter + p.LocalExtent);
+        }
+        if (shared.Parts.Count == 0) min = max = Vector3.Zero;
+        g.LocalCenter = (min + max) * 0.5f;
+        g.LocalExtent = (max - min) * 0.5f;
     }
 
     private void Release(StaticGroup g)

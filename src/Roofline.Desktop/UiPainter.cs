@@ -444,15 +444,10 @@ internal sealed unsafe class UiPainter : IDisposable
             Raylib.SetTextureFilter(label.Target.Texture, TextureFilter.Point);
         }
         label.Offset = new Vector2(left, top);
-        Raylib.BeginTextureMode(label.Target);
         // cleared to the text's own colour, see-through: edges blended over it keep their colour, not black
-        Raylib.ClearBackground(new RColor(outline ? (byte)10 : col.R, outline ? (byte)14 : col.G, outline ? (byte)28 : col.B, (byte)0));
-        // coverage adds up as it would on screen; colour blends as usual
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Paint.BeginLabel(label.Target, new RColor(outline ? (byte)10 : col.R, outline ? (byte)14 : col.G, outline ? (byte)28 : col.B, (byte)0));
         DrawLines(tb, box, px, font, spacing, lineH, y0, align, col, outline, -left, -top);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Paint.EndLabel();
     }
 
     private void Layout(TextBytes tb, RectF r, ref float px, bool shrink, out Font font, out float spacing, out float lineH, out float y)
@@ -484,8 +479,8 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             if (tb.LineEmpty(i)) continue;
             float w = Measure(font, tb, i, px, spacing);
-            // into the label's own texture: drawn once, not recorded as part of a frame
-            Line(&Raylib.DrawTextEx, tb, i, font, MathF.Round(LineX(align, r, w) + dx), MathF.Round(y + dy), px, spacing, col, outline);
+            // into the label's own texture, once until it changes; a recording makes it again in the same frame
+            Line(&Paint.Text, tb, i, font, MathF.Round(LineX(align, r, w) + dx), MathF.Round(y + dy), px, spacing, col, outline);
         }
     }
 

@@ -28,6 +28,12 @@ public sealed class Mesh
     /// <summary>Call after changing the arrays so the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// The renderer that uploaded this mesh keeps its upload here, so a frame finds it without a look-up
+    /// (hundreds of meshes a frame). Only that renderer reads or writes it.
+    /// </summary>
+    public object? RendererSlot { get; set; }
+
     /// <summary>Local bounds of the vertices.</summary>
     public (Vector3 Min, Vector3 Max) Bounds()
     {
