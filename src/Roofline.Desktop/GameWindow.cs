@@ -44,16 +44,12 @@ public sealed class GameWindow : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!options.NoVsync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        // the sound device opens on a worker meanwhile: neither needs the other
-        var audio = openAudio ? Task.Run(() => new RaylibAudioDevice(log)) : null;
         StartTimes.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
         StartTimes.Mark("window open");
         // a second connection to the X server, for clicks shorter than a frame: opened on a worker now that
         // the window's own connection has made the X library safe to use from several threads
         RaylibInput.WatchClicks(log);
-        _audio = audio?.GetAwaiter().GetResult();
-        StartTimes.Mark("audio open");
         try
         {
             // a display that answers the probe can still refuse a window (no GL, too many clients): without
@@ -62,6 +58,9 @@ public sealed class GameWindow : IDisposable
             Raylib.SetWindowMinSize(240, 240);
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            // after the window, not beside it: opened on a worker meanwhile, it made the window open as much later as it saved
+            if (openAudio) _audio = new RaylibAudioDevice(log);
+            StartTimes.Mark("audio open");
             _engine = makeEngine(_audio);
             StartTimes.Mark("engine made");
             _renderer = new RaylibRenderer(log, FontPath());
