@@ -1,4 +1,3 @@
-using System.Reflection;
 using Roofline.Game.Ads;
 using Roofline.Game.Scenes;
 using Roofline.Platform;
@@ -27,13 +26,10 @@ public static class GameHooks
     }
 
     /// <summary>The build of the code that paints the game's art: the art cache keeps one folder per build.</summary>
-    // by name, not by one of its types: naming a type would run the game's assembly initializer on this thread
-    public static string ArtBuild => ArtDiskCache.BuildOf(Assembly.Load(GameAssemblyName), typeof(Texture).Assembly);
-
-    private const string GameAssemblyName = "Roofline.Game";
+    public static string ArtBuild => ArtDiskCache.BuildOf(typeof(SceneCatalog).Assembly, typeof(Texture).Assembly);
 
     /// <summary>Paints the art <paramref name="scene"/> opens with on worker threads while the window opens; what comes after it once <paramref name="shown"/> completes.</summary>
-    public static void Prewarm(string scene, Log log, Task shown) => _ = Task.Run(() => SceneCatalog.Prewarm(scene, log, shown));
+    public static void Prewarm(string scene, Log log, Task shown) => _ = SceneCatalog.Prewarm(scene, log, shown);
 
     /// <summary>
     /// F9: the ad controller opens the ads layer's inspector (nothing else in the game does); a

@@ -21,7 +21,7 @@ internal sealed class GpuMesh
     public float Radius;
     public int Triangles;
     public long LastUsed;
-    /// <summary>Its CPU copy was let go after upload: kept on the GPU until forgotten, never swept.</summary>
+    /// <summary>A merge the renderer holds: kept on the GPU until forgotten, never swept (its CPU copy is let go unless kept).</summary>
     public bool Pinned;
 }
 
@@ -84,10 +84,10 @@ internal sealed unsafe class GpuCache : IDisposable
         Upload(mesh, g);
         MeshUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         g.LastUsed = _frame;
-        g.Pinned = false;
-        if (release && !KeepCpuCopies && g.Pieces.Length > 0)
+        // a merge is forgotten by its owner, never swept, whether or not its CPU copy is kept
+        g.Pinned = release && g.Pieces.Length > 0;
+        if (g.Pinned && !KeepCpuCopies)
         {
-            g.Pinned = true;
             mesh.Vertices = Array.Empty<Vector3>();
             mesh.Normals = null; mesh.Uvs = null; mesh.Colors = null;
             mesh.Indices = Array.Empty<int>();

@@ -28,7 +28,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(MeshRenderer R, Matrix4x4 M)> _transparent = new();
     private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M, PMesh Source)> _transparentMerged = new();
     private readonly Dictionary<SceneObject, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, Matrix4x4> _posed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, float> _groundMemory = new(ReferenceEqualityComparer.Instance);
     private readonly SceneShader.Locations _loc;
     private Vector3 _lastEmissive = new(-1);
@@ -386,7 +385,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float phase = (p.X * 0.37f + p.Z * 0.21f);
             m *= Matrix4x4.CreateTranslation(0, r.VisualBob * MathF.Sin(time * 3.2f + phase), 0);
         }
-        if (_posed.Count > 0 && _posed.TryGetValue(r.Object, out var correction)) m *= correction;
+        if (_poses.Count > 0)
+        {
+            for (var a = t; a != null; a = a.Parent)
+                if (_poses.TryGetValue(a.Object, out var correction)) { m *= correction; break; }
+        }
         return m;
     }
 
@@ -409,17 +412,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (parent == rider && !_poses.ContainsKey(child) && RiderPose.TryGet(trig, since, part, 1.8f, out var pose)) _poses[child] = inv * pose * w;
             }
         }
-        // every object under a posed part takes the correction of the nearest one: one look-up a renderer, not one a parent
-        _posed.Clear();
-        foreach (var (part, correction) in _poses) Spread(part.Transform, correction);
-    }
-
-    private void Spread(Roofline.Platform.Transform t, Matrix4x4 correction)
-    {
-        _posed[t.Object] = correction;
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (!_poses.ContainsKey(children[i].Object)) Spread(children[i], correction);
     }
 
     /// <summary>Whether a box given in a root's space (centre, half size) touches the view: its world box is the centre moved and the half size through the matrix's absolute values.</summary>

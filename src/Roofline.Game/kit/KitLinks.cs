@@ -13,6 +13,7 @@ public sealed class KitLinks
 {
     /// <summary>The address of the kit server run on its own, for pages when there is no server at all.</summary>
     public static readonly Uri StandaloneServer = new(StandaloneAddress);
+    /// <summary>The same address as text: the kit's class-wide defaults are made from it without parsing an address while the game loads.</summary>
     public const string StandaloneAddress = "http://127.0.0.1:8787/";
 
     public const string SettingsPath = "qel/mobile/";
