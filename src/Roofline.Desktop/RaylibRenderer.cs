@@ -229,15 +229,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         // everything else, one by one
         float time = (float)engine.Time.Time;
+        bool sceneStart = engine.Loads != _batchedLoad;
+        _batchedLoad = engine.Loads;
         var dyn = _walker.Dynamic;
         for (int i = 0; i < dyn.Count; i++)
         {
             var r = dyn[i];
             int uploads = _gpu.Uploads;
             var gm = _gpu.Get(r.Mesh!);
-            // a spinning mesh seen for the first time (a level's coins, on its first frame): its batches are
-            // made now, while the level loads, not when the first one comes near during the run
-            if (_gpu.Uploads != uploads && r.VisualSpin != 0 && r.VisualBob == 0) PrepareBatches(r);
+            // a spinning mesh seen on a scene's first frame (a level's coins): its batches are made now, while the
+            // level loads, not when the first one comes near during the run; one first seen later (a pickup) gets a
+            // small batch when drawn, not a megabyte and a half in the middle of a run
+            if (sceneStart && _gpu.Uploads != uploads && r.VisualSpin != 0 && r.VisualBob == 0) PrepareBatches(r);
             var m = DrawMatrix(r, time);
             var c = Vector3.Transform(gm.Center, m);
             if (!_frustum.Sees(c, gm.Radius * MaxScale(m))) { CulledObjects++; continue; }
@@ -293,6 +296,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // effect are up at once, and a full batch is a megabyte and a half made in the middle of a run; copies
     // beyond it are drawn one by one
     private const int OnDemandCopies = 8;
+    private int _batchedLoad = -1;
 
     private InstanceBatch BatchFor(PMesh mesh, PMaterial? mat, int maxCopies = 256)
     {

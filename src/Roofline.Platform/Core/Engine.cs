@@ -128,6 +128,8 @@ public sealed class Engine
 
     /// <summary>The scene loaded last, or null before the first load.</summary>
     public SceneEntry? ActiveScene { get; private set; }
+    /// <summary>Scenes built so far, a scene loaded again counted again (the renderer tells a scene's first frame by it).</summary>
+    public int Loads { get; private set; }
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<SceneEntry>? SceneLoaded;
 
@@ -226,6 +228,7 @@ public sealed class Engine
         _pressedButton = null;
         RenderSettings.CopyFrom(new RenderSettings());
         ActiveScene = entry;
+        Loads++;
         _building = true;
         try { entry.Build(this); }
         catch (Exception e) { Log.Error($"scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
