@@ -82,16 +82,8 @@ internal sealed unsafe class Replay : IDisposable
                     case DrawOp.DepthMask: if (c.On) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask(); break;
                     case DrawOp.Backface: if (c.On) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); break;
                     case DrawOp.Flush: Rlgl.DrawRenderBatchActive(); break;
-                    case DrawOp.BeginLabel:
-                        Raylib.BeginTextureMode(c.Target);
-                        Raylib.ClearBackground(c.Color);
-                        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-                        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                        break;
-                    case DrawOp.EndLabel:
-                        Raylib.EndBlendMode();
-                        Raylib.EndTextureMode();
-                        break;
+                    case DrawOp.BeginLabel: Paint.LabelTarget(c.Target, c.Color); break;
+                    case DrawOp.EndLabel: Paint.EndLabelTarget(); break;
                     case DrawOp.End3D:
                         Rlgl.DrawRenderBatchActive();
                         Rlgl.SetCullFace(1);

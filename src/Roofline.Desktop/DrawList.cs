@@ -236,18 +236,31 @@ internal static unsafe class Paint
     /// </summary>
     public static void BeginLabel(RenderTexture2D target, RColor clear)
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(clear);
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        LabelTarget(target, clear);
         DrawList.Active?.BeginLabel(target, clear);
     }
 
     public static void EndLabel()
     {
+        EndLabelTarget();
+        DrawList.Active?.Op(DrawOp.EndLabel);
+    }
+
+    /// <summary>The Raylib calls of <see cref="BeginLabel"/> alone, unrecorded (a replay makes them again).</summary>
+    public static void LabelTarget(RenderTexture2D target, RColor clear)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(clear);
+        // coverage adds up as it would on screen; colour blends as usual
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>The Raylib calls of <see cref="EndLabel"/> alone, unrecorded.</summary>
+    public static void EndLabelTarget()
+    {
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        DrawList.Active?.Op(DrawOp.EndLabel);
     }
 
     public static void Flush()

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -88,7 +89,7 @@ public sealed class ArtDiskCache
     public Texture Texture(string key, Func<Texture> paint)
     {
         var path = PathOf(key);
-        var found = Read(path, KindTexture, out var header, out var name, out var payload);
+        var found = Read(path, KindTexture, out var header, out var name, out byte[]? payload);
         if (found)
         {
             Interlocked.Increment(ref _read);
@@ -105,12 +106,10 @@ public sealed class ArtDiskCache
     public float[] Samples(string key, Func<float[]> make)
     {
         var path = PathOf(key);
-        if (Read(path, KindSamples, out var header, out _, out var payload))
+        if (Read(path, KindSamples, out _, out _, out float[]? samples))
         {
             Interlocked.Increment(ref _read);
-            var samples = GC.AllocateUninitializedArray<float>(header.A);
-            payload.AsSpan().CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
-            return samples;
+            return samples!;
         }
         var made = make();
         Interlocked.Increment(ref _painted);
@@ -136,7 +135,8 @@ public sealed class ArtDiskCache
 
     private readonly record struct Header(ushort Kind, int A, int B, int Flags, int NameBytes, ulong Checksum);
 
-    private bool Read(string path, ushort kind, out Header header, out string? name, out byte[]? payload)
+    /// <summary>Reads a kept file; its payload goes straight into an array of <typeparamref name="T"/>, with no copy.</summary>
+    private bool Read<T>(string path, ushort kind, out Header header, out string? name, out T[]? payload) where T : unmanaged
     {
         header = default; name = null; payload = null;
         Microsoft.Win32.SafeHandles.SafeFileHandle handle;
@@ -162,10 +162,11 @@ public sealed class ArtDiskCache
                 if (length != HeaderBytes + header.NameBytes + expected)
                     return Damaged(path, $"{length} bytes where its header promises {HeaderBytes + header.NameBytes + expected}");
                 var nameBytes = new byte[header.NameBytes];
-                payload = GC.AllocateUninitializedArray<byte>((int)expected);
-                if (!ReadFully(handle, nameBytes, HeaderBytes) || !ReadFully(handle, payload, HeaderBytes + header.NameBytes))
+                payload = GC.AllocateUninitializedArray<T>((int)(expected / Unsafe.SizeOf<T>()));
+                var bytes = MemoryMarshal.AsBytes(payload.AsSpan());
+                if (!ReadFully(handle, nameBytes, HeaderBytes) || !ReadFully(handle, bytes, HeaderBytes + header.NameBytes))
                     return Damaged(path, "it ended while being read");
-                if (Checksum(nameBytes, payload) != header.Checksum) { payload = null; return Damaged(path, "its checksum does not match"); }
+                if (Checksum(nameBytes, bytes) != header.Checksum) { payload = null; return Damaged(path, "its checksum does not match"); }
                 name = Encoding.UTF8.GetString(nameBytes);
                 return true;
             }
