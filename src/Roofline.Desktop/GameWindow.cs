@@ -47,9 +47,6 @@ public sealed class GameWindow : IDisposable
         StartTimes.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Roofline");
         StartTimes.Mark("window open");
-        // a second connection to the X server, for clicks shorter than a frame: opened on a worker now that
-        // the window's own connection has made the X library safe to use from several threads
-        RaylibInput.WatchClicks(log);
         try
         {
             // a display that answers the probe can still refuse a window (no GL, too many clients): without

@@ -41,19 +41,16 @@ internal static class RaylibInput
     private static int s_behindFrames;
     private static double s_lastRead = double.NegativeInfinity;
 
-    private static Task<X11Clicks?>? s_opening;
-
-    /// <summary>Opens the click watch on a worker; the first read waits for it. Call once the window is open.</summary>
-    public static void WatchClicks(Log log)
-    {
-        if (s_opening == null && !s_clicksTried) s_opening = Task.Run(() => X11Clicks.TryOpen(log));
-    }
+    private static bool s_firstRead = true;
 
     private static bool ReadLeftButton(System.Numerics.Vector2 mouse)
     {
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (!s_clicksTried) { s_clicksTried = true; s_clicks = s_opening != null ? s_opening.GetAwaiter().GetResult() : X11Clicks.TryOpen(Log.Shared); }
+        // the watch's own connection to the X server takes several milliseconds to open: not on the first frame,
+        // which no click can have reached yet, and on this thread (Xlib is not to be used from two at once)
+        if (s_firstRead) { s_firstRead = false; return down || pressed; }
+        if (!s_clicksTried) { s_clicksTried = true; s_clicks = X11Clicks.TryOpen(Log.Shared); }
         if (s_clicks == null) return down || pressed;
 
         int raw = s_clicks.TakePresses();
