@@ -32,10 +32,14 @@ public class ScreenFlowTests : IDisposable
         string id = ScreenKit.WaitForWindow(game);
         ScreenKit.Tool("xdotool", "windowfocus", "--sync", id);
 
-        // the splash: the logo over the dusk roofs, and the spinner
+        // the splash: the logo fades in over the dusk roofs within a second of the first frame, which a quick start
+        // shows before the fade is done; the kit's big ad may come over it first
+        static bool Logo(Flow.Shot s) => Region(s, 300, 150, 680, 220).ShareBrighter(180) > 0.15;
         var splash = Take(game);
+        for (var fade = DateTime.UtcNow.AddSeconds(5); splash.Scene == "splash" && !Logo(splash) && !ScreenKit.BigAdUp(splash.Image) && DateTime.UtcNow < fade;)
+            splash = Take(game);
         Assert.Equal("splash", splash.Scene);
-        Assert.True(Region(splash, 300, 150, 680, 220).ShareBrighter(180) > 0.15, "no logo on the splash");
+        if (!ScreenKit.BigAdUp(splash.Image)) Assert.True(Logo(splash), "no logo on the splash");
         Assert.True(Region(splash, 0, 0, 1280, 720).DistinctColours() > 150, "the splash is not a drawn picture");
 
         // the kit's big ad comes over the splash and waits for the player to close it
