@@ -25,6 +25,17 @@ public sealed class Texture
         Id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>A picture whose pixels are kept elsewhere (a file) until first read: <paramref name="source"/> gives them then.</summary>
+    internal static Texture Deferred(int width, int height, string name, Func<Texture, byte[]?> source) => new(width, height, name, source);
+
+    private Texture(int width, int height, string name, Func<Texture, byte[]?> source)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        Width = width; Height = height; Name = name;
+        _restore = source;
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
     public int Id { get; }
     public string Name { get; set; }
     public int Width { get; }
@@ -39,7 +50,7 @@ public sealed class Texture
     /// </summary>
     public byte[] Pixels => _pixels ?? Restore();
 
-    /// <summary>False while the pixels live only on the GPU (after <see cref="ReleasePixels"/>, until read).</summary>
+    /// <summary>False while the pixels live only on the GPU (after <see cref="ReleasePixels"/>) or in a file, until read.</summary>
     public bool HasCpuPixels => _pixels != null;
 
     /// <summary>
@@ -54,17 +65,24 @@ public sealed class Texture
 
     private byte[] Restore()
     {
-        var back = _restore?.Invoke(this);
-        int bytes = Width * Height * 4;
-        if (back == null || back.Length < bytes)
+        // a picture kept in a file may be first read by two painting workers at once: one reads it
+        lock (_restoring)
         {
-            Log.Shared.Warning($"texture {Name}: its pixels could not be read back from the GPU; it is blank from now on");
-            back = new byte[bytes];
+            if (_pixels is { } got) return got;
+            var back = _restore?.Invoke(this);
+            int bytes = Width * Height * 4;
+            if (back == null || back.Length < bytes)
+            {
+                Log.Shared.Warning($"texture {Name}: its pixels could not be read back; it is blank from now on");
+                back = new byte[bytes];
+            }
+            _restore = null;
+            _pixels = back;
+            return back;
         }
-        _restore = null;
-        _pixels = back;
-        return back;
     }
+
+    private readonly Lock _restoring = new();
     public int Version { get; private set; }
     /// <summary>Smooth (bilinear) filtering when drawn scaled; pixel art turns it off.</summary>
     public bool Smooth { get; set; } = true;

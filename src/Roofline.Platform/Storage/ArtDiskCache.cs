@@ -89,17 +89,47 @@ public sealed class ArtDiskCache
     public Texture Texture(string key, Func<Texture> paint)
     {
         var path = PathOf(key);
-        var found = Read(path, KindTexture, out var header, out var name, out byte[]? payload);
-        if (found)
+        // only the header and name now: the pixels stay in the file until the picture is first drawn (or
+        // read), so pictures painted ahead for scenes not yet open hold no memory
+        if (ReadHeader(path, KindTexture, out var header, out var name))
         {
             Interlocked.Increment(ref _read);
-            return new Texture(header.A, header.B, payload!, name!) { Repeat = (header.Flags & 1) != 0, Smooth = (header.Flags & 2) != 0 };
+            int w = header.A, h = header.B;
+            var kept = Platform.Texture.Deferred(w, h, name!, _ => Pixels(path, key, w, h, paint));
+            kept.Repeat = (header.Flags & 1) != 0;
+            kept.Smooth = (header.Flags & 2) != 0;
+            return kept;
         }
         var t = paint();
         Interlocked.Increment(ref _painted);
-        int flags = (t.Repeat ? 1 : 0) | (t.Smooth ? 2 : 0);
-        Write(path, KindTexture, t.Width, t.Height, flags, t.Name, t.Pixels.AsSpan(0, t.Width * t.Height * 4));
+        // kept, its pixels wait in the file like those of a picture found
+        if (Keep(path, t))
+        {
+            int w = t.Width, h = t.Height;
+            t.ReleasePixels(_ => Pixels(path, key, w, h, paint));
+        }
         return t;
+    }
+
+    private bool Keep(string path, Texture t)
+    {
+        int flags = (t.Repeat ? 1 : 0) | (t.Smooth ? 2 : 0);
+        return Write(path, KindTexture, t.Width, t.Height, flags, t.Name, t.Pixels.AsSpan(0, t.Width * t.Height * 4));
+    }
+
+    /// <summary>The pixels of a picture found at start; a file damaged or changed since is painted again.</summary>
+    private byte[]? Pixels(string path, string key, int w, int h, Func<Texture> paint)
+    {
+        if (Read(path, KindTexture, out var header, out _, out byte[]? payload) && header.A == w && header.B == h) return payload;
+        var t = paint();
+        Interlocked.Increment(ref _painted);
+        if (t.Width != w || t.Height != h)
+        {
+            _log.Warning($"art cache: {key} is now painted {t.Width}x{t.Height}, not {w}x{h} as kept");
+            return null;
+        }
+        Keep(path, t);
+        return t.Pixels;
     }
 
     /// <summary>The samples kept as <paramref name="key"/>; if there are none (or they are damaged), <paramref name="make"/> makes them and they are kept.</summary>
@@ -135,43 +165,73 @@ public sealed class ArtDiskCache
 
     private readonly record struct Header(ushort Kind, int A, int B, int Flags, int NameBytes, ulong Checksum);
 
-    /// <summary>Reads a kept file; its payload goes straight into an array of <typeparamref name="T"/>, with no copy.</summary>
-    private bool Read<T>(string path, ushort kind, out Header header, out string? name, out T[]? payload) where T : unmanaged
+    /// <summary>Checks a kept file's header and reads its name, not its payload.</summary>
+    private bool ReadHeader(string path, ushort kind, out Header header, out string? name)
     {
-        header = default; name = null; payload = null;
-        Microsoft.Win32.SafeHandles.SafeFileHandle handle;
-        try { handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Damaged(path, e.Message); }
+        header = default; name = null;
+        if (!Open(path, out var handle)) return false;
         using (handle)
         {
             try
             {
-                long length = RandomAccess.GetLength(handle);
-                Span<byte> h = stackalloc byte[HeaderBytes];
-                if (length < HeaderBytes || !ReadFully(handle, h, 0)) return Damaged(path, $"{length} bytes, shorter than its header");
-                header = new Header(
-                    BinaryPrimitives.ReadUInt16LittleEndian(h[6..]), BinaryPrimitives.ReadInt32LittleEndian(h[8..]),
-                    BinaryPrimitives.ReadInt32LittleEndian(h[12..]), BinaryPrimitives.ReadInt32LittleEndian(h[16..]),
-                    BinaryPrimitives.ReadInt32LittleEndian(h[20..]), BinaryPrimitives.ReadUInt64LittleEndian(h[24..]));
-                if (BinaryPrimitives.ReadUInt32LittleEndian(h) != Magic || BinaryPrimitives.ReadUInt16LittleEndian(h[4..]) != FormatVersion)
-                    return Damaged(path, "not a file of this format");
-                long expected = PayloadBytes(kind, header);
-                if (header.Kind != kind || expected < 0 || header.NameBytes is < 0 or > MaxNameBytes)
-                    return Damaged(path, "its header does not describe a picture or sound of this game");
-                if (length != HeaderBytes + header.NameBytes + expected)
-                    return Damaged(path, $"{length} bytes where its header promises {HeaderBytes + header.NameBytes + expected}");
-                var nameBytes = new byte[header.NameBytes];
-                payload = GC.AllocateUninitializedArray<T>((int)(expected / Unsafe.SizeOf<T>()));
+                if (!ReadHead(path, handle!, kind, out header, out var nameBytes)) return false;
+                name = Encoding.UTF8.GetString(nameBytes!);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Damaged(path, e.Message); }
+        }
+    }
+
+    /// <summary>Reads a kept file; its payload goes straight into an array of <typeparamref name="T"/>, with no copy.</summary>
+    private bool Read<T>(string path, ushort kind, out Header header, out string? name, out T[]? payload) where T : unmanaged
+    {
+        header = default; name = null; payload = null;
+        if (!Open(path, out var handle)) return false;
+        using (handle)
+        {
+            try
+            {
+                if (!ReadHead(path, handle!, kind, out header, out var nameBytes)) return false;
+                payload = GC.AllocateUninitializedArray<T>((int)(PayloadBytes(kind, header) / Unsafe.SizeOf<T>()));
                 var bytes = MemoryMarshal.AsBytes(payload.AsSpan());
-                if (!ReadFully(handle, nameBytes, HeaderBytes) || !ReadFully(handle, bytes, HeaderBytes + header.NameBytes))
-                    return Damaged(path, "it ended while being read");
+                if (!ReadFully(handle!, bytes, HeaderBytes + header.NameBytes)) { payload = null; return Damaged(path, "it ended while being read"); }
                 if (Checksum(nameBytes, bytes) != header.Checksum) { payload = null; return Damaged(path, "its checksum does not match"); }
-                name = Encoding.UTF8.GetString(nameBytes);
+                name = Encoding.UTF8.GetString(nameBytes!);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { payload = null; return Damaged(path, e.Message); }
         }
+    }
+
+    private bool Open(string path, out Microsoft.Win32.SafeHandles.SafeFileHandle? handle)
+    {
+        handle = null;
+        try { handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); return true; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Damaged(path, e.Message); }
+    }
+
+    /// <summary>The header and name of an open kept file, checked against its length.</summary>
+    private bool ReadHead(string path, Microsoft.Win32.SafeHandles.SafeFileHandle handle, ushort kind, out Header header, out byte[] nameBytes)
+    {
+        header = default; nameBytes = Array.Empty<byte>();
+        long length = RandomAccess.GetLength(handle);
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        if (length < HeaderBytes || !ReadFully(handle, h, 0)) return Damaged(path, $"{length} bytes, shorter than its header");
+        header = new Header(
+            BinaryPrimitives.ReadUInt16LittleEndian(h[6..]), BinaryPrimitives.ReadInt32LittleEndian(h[8..]),
+            BinaryPrimitives.ReadInt32LittleEndian(h[12..]), BinaryPrimitives.ReadInt32LittleEndian(h[16..]),
+            BinaryPrimitives.ReadInt32LittleEndian(h[20..]), BinaryPrimitives.ReadUInt64LittleEndian(h[24..]));
+        if (BinaryPrimitives.ReadUInt32LittleEndian(h) != Magic || BinaryPrimitives.ReadUInt16LittleEndian(h[4..]) != FormatVersion)
+            return Damaged(path, "not a file of this format");
+        long expected = PayloadBytes(kind, header);
+        if (header.Kind != kind || expected < 0 || header.NameBytes is < 0 or > MaxNameBytes)
+            return Damaged(path, "its header does not describe a picture or sound of this game");
+        if (length != HeaderBytes + header.NameBytes + expected)
+            return Damaged(path, $"{length} bytes where its header promises {HeaderBytes + header.NameBytes + expected}");
+        nameBytes = new byte[header.NameBytes];
+        if (!ReadFully(handle, nameBytes, HeaderBytes)) return Damaged(path, "it ended while being read");
+        return true;
     }
 
     private static long PayloadBytes(ushort kind, Header h) => kind switch
@@ -207,9 +267,10 @@ public sealed class ArtDiskCache
         return hash.GetCurrentHashAsUInt64();
     }
 
-    private void Write(string path, ushort kind, int a, int b, int flags, string name, ReadOnlySpan<byte> payload)
+    /// <summary>Writes a kept file; false when it could not be.</summary>
+    private bool Write(string path, ushort kind, int a, int b, int flags, string name, ReadOnlySpan<byte> payload)
     {
-        if (Volatile.Read(ref _writeFailed) != 0) return;
+        if (Volatile.Read(ref _writeFailed) != 0) return false;
         var nameBytes = Encoding.UTF8.GetBytes(name);
         if (nameBytes.Length > MaxNameBytes) nameBytes = nameBytes[..MaxNameBytes];
         Span<byte> h = stackalloc byte[HeaderBytes];
@@ -233,6 +294,7 @@ public sealed class ArtDiskCache
                 f.Write(payload);
             }
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -242,6 +304,7 @@ public sealed class ArtDiskCache
             // once is enough: the game plays on, painting what it cannot keep
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 _log.Warning($"art cache: cannot write to {Folder} ({e.Message}); pictures are painted at every start");
+            return false;
         }
     }
 

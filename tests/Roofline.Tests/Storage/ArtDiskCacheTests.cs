@@ -36,11 +36,19 @@ public class ArtDiskCacheTests : IDisposable
         var painted = first.Texture("hud_sign", () => { paints++; return Picture(); });
         var made = first.Samples("sound_coin", () => { paints++; return Sound(); });
         Assert.Equal(2, paints);
+        // kept, a painted picture lets its pixels go to the file too
+        Assert.False(painted.HasCpuPixels);
 
         var (second, log) = Open();
         var read = second.Texture("hud_sign", () => throw new InvalidOperationException("painted again"));
         var heard = second.Samples("sound_coin", () => throw new InvalidOperationException("made again"));
         Assert.Equal((painted.Width, painted.Height, painted.Name, painted.Repeat, painted.Smooth), (read.Width, read.Height, read.Name, read.Repeat, read.Smooth));
+        // a picture found holds no pixels until read: those of a scene not yet open cost no memory
+        Assert.False(read.HasCpuPixels);
+        // first read by several painting workers at once, it is read once and all see the same pixels
+        var seen = new byte[8][];
+        Parallel.For(0, seen.Length, i => seen[i] = read.Pixels);
+        Assert.All(seen, p => Assert.Same(seen[0], p));
         Assert.Equal(painted.Pixels, read.Pixels);
         Assert.Equal(made, heard);
         Assert.Equal((2, 0), (second.ReadCount, second.PaintedCount));
@@ -77,8 +85,9 @@ public class ArtDiskCacheTests : IDisposable
         var (second, log) = Open();
         int paints = 0;
         var t = second.Texture("hud_sign", () => { paints++; return Picture(); });
-        Assert.Equal(1, paints);
+        // damage in the header shows at once, damage in the pixels when they are first read
         Assert.Equal(Picture().Pixels, t.Pixels);
+        Assert.Equal(1, paints);
         var line = Assert.Single(log.Captured);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.StartsWith("art cache: hud_sign.art is damaged (", line.Text);
@@ -116,6 +125,9 @@ public class ArtDiskCacheTests : IDisposable
         var a = cache.Texture("hud_a", () => Picture("a"));
         var b = cache.Samples("sound_b", Sound);
         Assert.Equal(("a", 999), (a.Name, b.Length));
+        // with nowhere to keep it, a picture holds on to its pixels
+        Assert.True(a.HasCpuPixels);
+        Assert.Equal(Picture("a").Pixels, a.Pixels);
         var line = Assert.Single(log.Captured);
         Assert.StartsWith("art cache: cannot write to ", line.Text);
         Assert.Equal(2, cache.PaintedCount);
