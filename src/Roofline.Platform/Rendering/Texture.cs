@@ -83,6 +83,7 @@ public sealed class Texture
     }
 
     private readonly Lock _restoring = new();
+
     public int Version { get; private set; }
     /// <summary>Smooth (bilinear) filtering when drawn scaled; pixel art turns it off.</summary>
     public bool Smooth { get; set; } = true;
