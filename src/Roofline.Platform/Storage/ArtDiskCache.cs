@@ -94,8 +94,7 @@ public sealed class ArtDiskCache
         if (ReadHeader(path, KindTexture, out var header, out var name))
         {
             Interlocked.Increment(ref _read);
-            int w = header.A, h = header.B;
-            var kept = Platform.Texture.Deferred(w, h, name!, _ => Pixels(path, key, w, h, paint));
+            var kept = Platform.Texture.Deferred(header.A, header.B, name!, FromFile(path, key, header.A, header.B, paint));
             kept.Repeat = (header.Flags & 1) != 0;
             kept.Smooth = (header.Flags & 2) != 0;
             return kept;
@@ -103,11 +102,7 @@ public sealed class ArtDiskCache
         var t = paint();
         Interlocked.Increment(ref _painted);
         // kept, its pixels wait in the file like those of a picture found
-        if (Keep(path, t))
-        {
-            int w = t.Width, h = t.Height;
-            t.ReleasePixels(_ => Pixels(path, key, w, h, paint));
-        }
+        if (Keep(path, t)) t.ReleasePixels(FromFile(path, key, t.Width, t.Height, paint));
         return t;
     }
 
@@ -117,7 +112,9 @@ public sealed class ArtDiskCache
         return Write(path, KindTexture, t.Width, t.Height, flags, t.Name, t.Pixels.AsSpan(0, t.Width * t.Height * 4));
     }
 
-    /// <summary>The pixels of a picture found at start; a file damaged or changed since is painted again.</summary>
+    private Func<Texture, byte[]?> FromFile(string path, string key, int w, int h, Func<Texture> paint) => _ => Pixels(path, key, w, h, paint);
+
+    /// <summary>The pixels of a kept picture, read when first needed; a file damaged or changed since is painted again.</summary>
     private byte[]? Pixels(string path, string key, int w, int h, Func<Texture> paint)
     {
         if (Read(path, KindTexture, out var header, out _, out byte[]? payload) && header.A == w && header.B == h) return payload;
