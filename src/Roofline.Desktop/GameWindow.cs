@@ -126,6 +126,7 @@ public sealed class GameWindow : IDisposable
         _engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         _engine.Frame(dt);
+        NativeHeap.AtFrameEnd();
         Raylib.EndDrawing();
         if (!_shown.Task.IsCompleted && _engine.ActiveScene != null && !_engine.HasPendingLoad) _shown.TrySetResult();
         _audio?.Update();

@@ -17,6 +17,7 @@ public static class Program
         var log = new Log();
         log.AddSink(static l => Console.WriteLine(l.ToString()));
         Log.Shared.AddSink(static l => Console.WriteLine(l.ToString()));
+        NativeHeap.Tune(log);
         var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
         // Opening the window is the longest wait of a start, so this thread goes to it at once. Workers meanwhile
@@ -84,6 +85,10 @@ public static class Program
         var (store, kit) = prepared.Background!.Wait();
         // a scene load is a quiet moment: the store folds its write-ahead log back into the file then
         window.Engine.SceneLoaded += _ => store.Checkpoint();
+        window.Engine.SceneLoaded += static _ => NativeHeap.TrimSoon();
+        window.Engine.App.ReturnMemory = NativeHeap.TrimSoon;
+        // the kit parks downloaded pictures there until they are shown
+        if (ArtDiskCache.Shared is { } art) window.Engine.Services.Add(art);
         window.Engine.App.UseIdentityOf(typeof(Program).Assembly);
         window.Engine.Services.Add<IShareSheet>(new CanvasShareSheet(window.Engine, clipboard));
         window.Engine.Services.Add(AdsWiring.Layer(window.Engine, prepared.Web!, kit));

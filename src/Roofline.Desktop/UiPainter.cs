@@ -64,8 +64,10 @@ public sealed class TextBytes
 /// <summary>
 /// The game's font at a few sizes, with every glyph any text has asked for. A size is made the first
 /// time a text needs it (a menu needs two of the four), and only its atlas is kept, not the glyphs' own
-/// images. The glyphs are drawn and packed into the atlas on worker threads as soon as the glyph list is
-/// known; the frame thread only uploads the atlas when a text first needs that size.
+/// images. The glyphs of the smaller sizes are drawn and packed into their atlases on worker threads as
+/// soon as the glyph list is known; the frame thread only uploads an atlas when a text first needs that
+/// size. The largest size is drawn only when first needed (about 14 ms, once): its atlas is 2048x2048,
+/// 8 MB held for nothing by a window too small for texts of that size.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -75,7 +77,7 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Log _log;
     private readonly HashSet<int> _codepoints = new();
     private Font[] _fonts = Array.Empty<Font>();
-    private Task<Glyphs>[] _made = Array.Empty<Task<Glyphs>>();
+    private Task<Glyphs>?[] _made = Array.Empty<Task<Glyphs>?>();
     private bool _missing;
     private bool _fallback;
     private byte[]? _file;
@@ -97,6 +99,8 @@ internal sealed unsafe class FontSet : IDisposable
 
     private void Load()
     {
+        // a largest size already in use (a big window) is drawn again ahead, with the others
+        bool largestUsed = _fonts.Length == s_sizes.Length && _fonts[^1].Texture.Id != 0;
         foreach (var f in _fonts) if (!_fallback && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id && !DrawList.HoldFont(f)) Raylib.UnloadFont(f);
         ForgetMade();
         _fallback = _path == null || !File.Exists(_path);
@@ -114,14 +118,15 @@ internal sealed unsafe class FontSet : IDisposable
         var cps = new int[_codepoints.Count];
         _codepoints.CopyTo(cps);
         _cps = cps;
-        var file = _file!;
         _fonts = new Font[s_sizes.Length];
-        _made = new Task<Glyphs>[s_sizes.Length];
-        for (int i = 0; i < s_sizes.Length; i++)
-        {
-            int size = s_sizes[i];
-            _made[i] = Task.Run(() => Make(file, size, cps));
-        }
+        _made = new Task<Glyphs>?[s_sizes.Length];
+        for (int i = 0; i < s_sizes.Length - (largestUsed ? 0 : 1); i++) _made[i] = Start(i);
+    }
+
+    private Task<Glyphs> Start(int i)
+    {
+        var (file, size, cps) = (_file!, s_sizes[i], _cps);
+        return Task.Run(() => Make(file, size, cps));
     }
 
     /// <summary>Draws the glyphs of one size and packs them into an atlas (no GL: any thread).</summary>
@@ -142,7 +147,7 @@ internal sealed unsafe class FontSet : IDisposable
     private Font Size(int i)
     {
         if (_fonts[i].Texture.Id != 0) return _fonts[i];
-        var made = _made[i].GetAwaiter().GetResult();
+        var made = (_made[i] ??= Start(i)).GetAwaiter().GetResult();
         Font font = default;
         if (made.Info != 0)
         {
@@ -168,13 +173,14 @@ internal sealed unsafe class FontSet : IDisposable
     {
         foreach (var t in _made)
         {
+            if (t == null) continue;
             var m = t.GetAwaiter().GetResult();
             if (m.Info == 0) continue;
             Raylib.UnloadImage(m.Atlas);
             Raylib.UnloadFontData((GlyphInfo*)m.Info, m.Count);
             Raylib.MemFree((void*)m.Recs);
         }
-        _made = Array.Empty<Task<Glyphs>>();
+        _made = Array.Empty<Task<Glyphs>?>();
     }
 
     /// <summary>Notes glyphs a new text needs; they are loaded before the next frame's texts.</summary>

@@ -102,9 +102,11 @@ public sealed class QelInHouseAds : Component
         var request = links.GetPicture(Web, url, PictureFormat.Jpeg);
         yield return Wait.For(request);
 
+        Texture? arrived = null;
         if (request.Picture != null)
         {
             data.sprite = QelBridge.ConvertTextureToSprite(request.Picture);
+            arrived = data.sprite?.Texture;
             if (App.IsDevelopment)
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"{Name}: picture {folder}/{id}.jpg ({request.Picture.Width}x{request.Picture.Height}) in at {Time.UnscaledTime:0.00} s"));
@@ -120,8 +122,12 @@ public sealed class QelInHouseAds : Component
                 data.sprite = null;
             }
         }
-        if (methodCall == null) yield break;
-        try { methodCall(); }
-        catch (Exception e) { Log.Error($"{Name}: {e.GetType().Name} in the completion action of {folder}/{id}.jpg: {e.Message}\n{e.StackTrace}"); }
+        if (methodCall != null)
+        {
+            try { methodCall(); }
+            catch (Exception e) { Log.Error($"{Name}: {e.GetType().Name} in the completion action of {folder}/{id}.jpg: {e.Message}\n{e.StackTrace}"); }
+        }
+        // shown now and then, never every frame: until it is first drawn the picture waits in a file
+        if (arrived != null) Engine.Services.Get<ArtDiskCache>()?.ParkLater(arrived, Engine);
     }
 }

@@ -20,12 +20,15 @@ public sealed class KitAdNetwork : IAdNetwork
     private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
     private readonly Queue<string> _pictureOrder = new();
     private readonly Task _ready;
+    private readonly Action<Texture>? _park;
 
     /// <param name="adsLink">The network's base address, ending in "ads/".</param>
     /// <param name="ready">Done once the server listens (a server started with the game); none: at once.</param>
-    public KitAdNetwork(WebClient web, string adsLink, Task? ready = null)
+    /// <param name="park">Given each picture kept, on the frame thread: the game parks it in a file until the ad is shown.</param>
+    public KitAdNetwork(WebClient web, string adsLink, Task? ready = null, Action<Texture>? park = null)
     {
         _web = web;
+        _park = park;
         _adsLink = adsLink.EndsWith('/') ? adsLink : adsLink + "/";
         _ready = ready ?? Task.CompletedTask;
     }
@@ -129,6 +132,7 @@ public sealed class KitAdNetwork : IAdNetwork
         while (_pictures.Count >= MaxPictures && _pictureOrder.Count > 0) _pictures.Remove(_pictureOrder.Dequeue());
         _pictures[key] = picture;
         _pictureOrder.Enqueue(key);
+        _park?.Invoke(picture);
     }
 
     private static AdCreative With(AdCreative a, Texture picture) => new()

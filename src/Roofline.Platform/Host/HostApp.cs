@@ -89,6 +89,15 @@ public sealed class HostApp
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Set by the host: gives memory the game has let go back to the system, a little later and off the
+    /// frame thread. Null (the default, and in tests) does nothing.
+    /// </summary>
+    public Action? ReturnMemory { get; set; }
+
+    /// <summary>Says the game has just let much memory go (a scene built, pictures parked in files); see <see cref="ReturnMemory"/>.</summary>
+    public void MemoryLetGo() => ReturnMemory?.Invoke();
+
     public const string DefaultPackageId = "com.roofline.skater";
     /// <summary>The assembly metadata key that carries the package identifier.</summary>
     public const string PackageIdKey = "PackageId";

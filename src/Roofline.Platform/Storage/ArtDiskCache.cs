@@ -129,6 +129,46 @@ public sealed class ArtDiskCache
         return t.Pixels;
     }
 
+    /// <summary>
+    /// Lets a picture made while playing (a download) wait in the cache until it is first drawn or read:
+    /// its pixels are written under a name made from their contents, and one found there already is not
+    /// written again. The write is the slow part, so call it off the frame thread (any thread will do). Gives
+    /// what reads the pixels back, for <see cref="Platform.Texture.ReleasePixels"/>, or null when they could
+    /// not be written (then the caller keeps them). Pass the texture's pixel array as read on the frame thread.
+    /// </summary>
+    public Func<Texture, byte[]?>? Park(int width, int height, byte[] rgba)
+    {
+        var pixels = rgba.AsSpan(0, width * height * 4);
+        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"parked_{XxHash3.HashToUInt64(pixels):x16}_{width}x{height}");
+        var path = PathOf(key);
+        bool there = File.Exists(path) && ReadHeader(path, KindTexture, out var header, out _) && header.A == width && header.B == height;
+        if (!there && !Write(path, KindTexture, width, height, 0, key, pixels)) return null;
+        // damaged since, the file fails its checksum at this read and the picture is left blank
+        return parked => Read(path, KindTexture, out var kept, out _, out byte[]? payload) && kept.A == width && kept.B == height ? payload : null;
+    }
+
+    /// <summary>
+    /// <see cref="Park"/> on a worker; once the file is written, <paramref name="texture"/> lets its pixels go
+    /// on the frame thread (through <paramref name="engine"/>'s queue), unless it was drawn or changed
+    /// meanwhile, and the host is told memory was let go. Call it on the frame thread, where the pixels are read.
+    /// </summary>
+    public void ParkLater(Texture texture, Engine engine)
+    {
+        var pixels = texture.Pixels;
+        int version = texture.Version, w = texture.Width, h = texture.Height;
+        _ = Task.Run(() => Park(w, h, pixels)).ContinueWith(written =>
+        {
+            if (written.Exception is { } e) _log.Warning($"art cache: {texture.Name} could not be parked ({e.GetBaseException().Message}); it keeps its pixels");
+            if (!written.IsCompletedSuccessfully || written.Result is not { } back) return;
+            engine.Post(() =>
+            {
+                if (!texture.HasCpuPixels || !ReferenceEquals(texture.Pixels, pixels) || texture.Version != version) return;
+                texture.ReleasePixels(back);
+                engine.App.MemoryLetGo();
+            }, "parking " + texture.Name);
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>The samples kept as <paramref name="key"/>; if there are none (or they are damaged), <paramref name="make"/> makes them and they are kept.</summary>
     public float[] Samples(string key, Func<float[]> make)
     {

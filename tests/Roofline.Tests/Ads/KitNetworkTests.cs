@@ -22,10 +22,10 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
         return _fixture.Server;
     }
 
-    private static AdGame Game(AdServer server, Action<GoogleAdMobController>? scene = null)
+    private static AdGame Game(AdServer server, Action<GoogleAdMobController>? scene = null, Action<Texture>? park = null)
     {
         var g = new AdGame(null, scene, load: false);
-        g.Host.UseAdNetwork(new KitAdNetwork(g.Host.Web, server.AdsLink));
+        g.Host.UseAdNetwork(new KitAdNetwork(g.Host.Web, server.AdsLink, park: park));
         g.Host.Load(AdGame.Scene).Frames(1);
         return g;
     }
@@ -38,7 +38,8 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
     public async Task Ads_start_load_every_format_from_the_kit_server_and_an_interstitial_shows_its_real_creative()
     {
         var server = await Server();
-        var g = Game(server);
+        var parked = new List<Texture>();
+        var g = Game(server, park: parked.Add);
         var c = g.Controller;
         g.Notify();
         c.ShowBanner();
@@ -52,6 +53,9 @@ public class KitNetworkTests : IClassFixture<AdServerFixture>
         Assert.Equal((5, new Reward("COINS", 50)), (rewarded.CountdownSeconds, rewarded.Reward));
         var banner = c.CurrentAd(eAdFormat.Banner)!.Creative!.Picture!;
         Assert.Equal((640, 100), (banner.Width, banner.Height));
+        // every picture kept is handed over to be parked once, the banner's among them
+        Assert.Contains(banner, parked);
+        Assert.Equal(parked.Count, parked.Distinct().Count());
 
         c.ShowInterstitialAd();
         g.Frames(2);

@@ -44,6 +44,31 @@ public sealed class InHouseAdsTests
     }
 
     [Fact]
+    public async Task With_an_art_cache_the_pictures_wait_in_its_files_until_drawn_and_come_back_as_they_arrived()
+    {
+        await using var kit = await TestKit.StartAsync();
+        var root = Path.Combine(Path.GetTempPath(), "roofline-parked-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var cache = new ArtDiskCache(root, "b1", new Log { Capture = true });
+            var host = Host(KitLinks.ForServer(kit.Server.BaseAddress));
+            host.Engine.Services.Add(cache);
+            host.Load(KitFixture.Scene);
+            byte[]? arrived = null;
+            InHouseAdsData[] Entries() => new[] { InHouse.bigAdData, InHouse.bigAdDataPortrait, InHouse.smallAdData }.Concat(InHouse.moregamesAdData).ToArray();
+            Assert.True(Pump(host, () => (arrived ??= InHouse.bigAdData.sprite?.Texture.Pixels) != null
+                && InHouse.moregamesAdData.Count > 0 && Entries().All(d => d.sprite is { Texture.HasCpuPixels: false })), "the pictures were not all parked");
+            Assert.Equal(arrived, InHouse.bigAdData.sprite!.Texture.Pixels);
+            // one file a picture
+            Assert.Equal(Entries().Select(d => (d.appId, d.sprite!.Width, d.sprite.Height)).Distinct().Count(), Directory.GetFiles(cache.Folder, "parked_*").Length);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    [Fact]
     public async Task The_settings_name_the_games_and_their_pictures_arrive_from_the_kit_server_decoded_and_made_sprites()
     {
         await using var kit = await TestKit.StartAsync();

@@ -128,10 +128,72 @@ public class ArtDiskCacheTests : IDisposable
         // with nowhere to keep it, a picture holds on to its pixels
         Assert.True(a.HasCpuPixels);
         Assert.Equal(Picture("a").Pixels, a.Pixels);
+        // nor can a download be parked there: it keeps its pixels too
+        Assert.Null(cache.Park(7, 5, Picture().Pixels));
         var line = Assert.Single(log.Captured);
         Assert.StartsWith("art cache: cannot write to ", line.Text);
         Assert.Equal(2, cache.PaintedCount);
         Assert.Empty(Directory.GetFiles(_root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_parked_picture_comes_back_from_its_file_once_per_content_and_blank_when_damaged()
+    {
+        var (cache, log) = Open();
+        var first = Picture();
+        var back = cache.Park(first.Width, first.Height, first.Pixels);
+        Assert.NotNull(back);
+        first.ReleasePixels(back!);
+        Assert.False(first.HasCpuPixels);
+        Assert.Equal(Picture().Pixels, first.Pixels);
+
+        // the same pixels again (the next launch downloads them again): found, not written again
+        var file = Assert.Single(Directory.GetFiles(cache.Folder, "parked_*"));
+        var stamp = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, stamp);
+        Assert.NotNull(cache.Park(7, 5, Picture().Pixels));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        // other pixels, of the same size: a file of their own
+        var other = Picture().Pixels;
+        other[0] ^= 1;
+        Assert.NotNull(cache.Park(7, 5, other));
+        Assert.Equal(2, Directory.GetFiles(cache.Folder, "parked_*").Length);
+        Assert.Empty(log.Captured);
+
+        // damaged after it was parked: logged, and the picture comes back blank, never wrong
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+        var late = new Texture(7, 5, "late");
+        late.ReleasePixels(back!);
+        Assert.All(late.Pixels, b => Assert.Equal(0, b));
+        Assert.Contains("its checksum does not match", Assert.Single(log.Captured).Text);
+    }
+
+    [Fact]
+    public void Parked_later_a_picture_lets_its_pixels_go_on_the_frame_thread_unless_it_changed_meanwhile()
+    {
+        var host = new HeadlessHost(new SceneRegistry().Add("empty", _ => { })).Load("empty");
+        int letGo = 0;
+        host.Engine.App.ReturnMemory = () => letGo++;
+        var (cache, log) = Open();
+        var kept = Picture("kept");
+        var changed = Picture("changed");
+        cache.ParkLater(kept, host.Engine);
+        cache.ParkLater(changed, host.Engine);
+        // drawn into before its file was written: what is in the file is no longer the picture
+        changed.SetPixel(0, 0, Color.White);
+        changed.MarkChanged();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (kept.HasCpuPixels && clock.Elapsed.TotalSeconds < 10) { Thread.Sleep(5); host.Frames(1); }
+        Assert.False(kept.HasCpuPixels);
+        Assert.Equal(Picture().Pixels, kept.Pixels);
+        host.Frames(3);
+        Assert.True(changed.HasCpuPixels);
+        Assert.Equal(255, changed.Pixels[0]);
+        Assert.Equal(1, letGo);
+        Assert.Empty(log.Captured);
     }
 
     [Fact]
