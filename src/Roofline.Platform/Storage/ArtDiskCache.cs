@@ -154,6 +154,8 @@ public sealed class ArtDiskCache
     /// </summary>
     public void ParkLater(Texture texture, Engine engine)
     {
+        // already on the GPU or in a file: nothing to let go
+        if (!texture.HasCpuPixels) return;
         var pixels = texture.Pixels;
         int version = texture.Version, w = texture.Width, h = texture.Height;
         _ = Task.Run(() => Park(w, h, pixels)).ContinueWith(written =>
