@@ -131,7 +131,7 @@ public sealed class SceneWalker
                 if (comp is Text3D text) { if (text.Text.Length > 0) Texts.Add(text); continue; }
                 if (comp is Canvas canvas) { Canvases.Add(canvas); continue; }
                 if (comp is DirectionalLight sun) { Light ??= sun; continue; }
-                if (comp is not MeshRenderer mr || mr.Mesh == null || mr.Mesh.Indices.Length == 0) continue;
+                if (comp is not MeshRenderer mr || mr.Mesh == null || mr.Mesh.IndexCount == 0) continue;
                 if (mr.BlobShadow) Shadows.Add(mr);
                 if (mr.Static && mr.VisualSpin == 0 && mr.VisualBob == 0 && mr.Material != null) AddStatic(o, mr);
                 else Dynamic.Add(mr);
@@ -265,6 +265,8 @@ public sealed class SceneWalker
                 shared.Parts.Add(new MergedPart(mesh, material, min, max, key.Transparent));
             }
         }
+        // merged, parts with a copy elsewhere let their arrays go until a merge needs them again
+        foreach (var mr in g.Members) mr.Mesh!.ReleaseArrays();
         return shared;
     }
 

@@ -208,7 +208,15 @@ internal static class TrackBuilder
         city.FarRow(z0, TrackLayout.PieceLength, -1);
         city.FarRow(z0, TrackLayout.PieceLength, 1);
         foreach (var it in plan.Items) ItemLook(city, s, plan, it, opt);
-        return new Baked(city.Paint.ToMesh(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}/paint")), city.Art.Bake(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}")));
+        var baked = new Baked(city.Paint.ToMesh(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}/paint")), city.Art.Bake(string.Create(CultureInfo.InvariantCulture, $"{s.Key}/{seed}")));
+        // a copy on disk: once the renderer has merged a piece, its arrays wait there (a level's pieces hold
+        // about 20 MB of them) until a merge needs them again
+        if (ArtDiskCache.Shared is { } cache)
+        {
+            cache.KeepMesh(baked.Paint);
+            foreach (var (_, mesh) in baked.Art) cache.KeepMesh(mesh);
+        }
+        return baked;
     }
 
     private static void ItemLook(CityBlocks city, LevelStyle s, PiecePlan plan, TrackItem it, LevelOptions opt)

@@ -16,14 +16,89 @@ public sealed class Mesh
 
     public int Id { get; }
     public string Name { get; set; }
-    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
-    public Vector3[]? Normals { get; set; }
-    public Vector2[]? Uvs { get; set; }
-    public Color[]? Colors { get; set; }
-    public int[] Indices { get; set; } = Array.Empty<int>();
+    public Vector3[] Vertices { get => Arrays()._vertices; set => Change()._vertices = value; }
+    public Vector3[]? Normals { get => Arrays()._normals; set => Change()._normals = value; }
+    public Vector2[]? Uvs { get => Arrays()._uvs; set => Change()._uvs = value; }
+    public Color[]? Colors { get => Arrays()._colors; set => Change()._colors = value; }
+    public int[] Indices { get => Arrays()._indices; set => Change()._indices = value; }
     public int Version { get; private set; }
 
-    public int TriangleCount => Indices.Length / 3;
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[]? _normals;
+    private Vector2[]? _uvs;
+    private Color[]? _colors;
+    private int[] _indices = Array.Empty<int>();
+    private Func<Mesh, MeshArrays?>? _backing;
+    private bool _released;
+    private int _releasedIndexCount;
+    private readonly Lock _refilling = new();
+
+    /// <summary>The arrays of a mesh as kept elsewhere (a file), to be put back.</summary>
+    public readonly record struct MeshArrays(Vector3[] Vertices, Vector3[]? Normals, Vector2[]? Uvs, Color[]? Colors, int[] Indices);
+
+    /// <summary>
+    /// Where the arrays, as they are now, can be read back from (a copy in a file). With one, <see cref="ReleaseArrays"/>
+    /// may let them go; changing any array afterwards drops it, since the copy no longer matches.
+    /// </summary>
+    public void SetBacking(Func<Mesh, MeshArrays?> backing)
+    {
+        lock (_refilling) _backing = backing;
+    }
+
+    /// <summary>False while the arrays wait in their backing, until one is read.</summary>
+    public bool HasCpuArrays => !Volatile.Read(ref _released);
+
+    /// <summary>
+    /// Lets the arrays go when they can be read back (see <see cref="SetBacking"/>); any array read afterwards
+    /// brings all of them back. The renderer calls it once it has merged a mesh that only merges read. True when let go.
+    /// </summary>
+    public bool ReleaseArrays()
+    {
+        lock (_refilling)
+        {
+            if (_backing == null || _released) return false;
+            _releasedIndexCount = _indices.Length;
+            _vertices = Array.Empty<Vector3>(); _normals = null; _uvs = null; _colors = null; _indices = Array.Empty<int>();
+            Volatile.Write(ref _released, true);
+            return true;
+        }
+    }
+
+    private Mesh Arrays()
+    {
+        if (Volatile.Read(ref _released)) Refill();
+        return this;
+    }
+
+    private Mesh Change()
+    {
+        // the other arrays come back first, and the copy elsewhere no longer holds this mesh
+        if (Volatile.Read(ref _released)) Refill();
+        lock (_refilling) _backing = null;
+        return this;
+    }
+
+    private void Refill()
+    {
+        lock (_refilling)
+        {
+            if (!_released) return;
+            if (_backing?.Invoke(this) is { } back)
+                (_vertices, _normals, _uvs, _colors, _indices) = (back.Vertices, back.Normals, back.Uvs, back.Colors, back.Indices);
+            else
+            {
+                // damaged or gone: an empty mesh draws nothing, which is better than drawing something wrong
+                Log.Shared.Warning($"mesh {Name}: its arrays could not be read back; it is empty from now on");
+                _backing = null;
+            }
+            Volatile.Write(ref _released, false);
+        }
+    }
+
+    public int TriangleCount => IndexCount / 3;
+
+    /// <summary>The length of <see cref="Indices"/>, read without bringing let-go arrays back (a frame asks it of every mesh).</summary>
+    public int IndexCount => Volatile.Read(ref _released) ? _releasedIndexCount : _indices.Length;
 
     /// <summary>Call after changing the arrays so the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;

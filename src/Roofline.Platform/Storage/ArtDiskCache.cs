@@ -21,7 +21,9 @@ public sealed class ArtDiskCache
 
     private const uint Magic = 0x43414C52;          // "RLAC"
     private const ushort FormatVersion = 1;
-    private const ushort KindTexture = 1, KindSamples = 2;
+    private const ushort KindTexture = 1, KindSamples = 2, KindMesh = 3;
+    private const int MeshNormals = 1, MeshUvs = 2, MeshColors = 4;
+    private const int MaxMeshVertices = 1 << 22;     // far above the largest piece of track
     private const int HeaderBytes = 32;
     private const int MaxSide = 8192;               // no picture of the game is larger; a bigger header is damage
     private const int MaxSamples = 44100 * 60 * 10; // ten minutes of sound
@@ -171,6 +173,61 @@ public sealed class ArtDiskCache
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Keeps a copy of a mesh's arrays in the cache, under a name made from their contents (a copy already
+    /// there is not written again), and makes it the mesh's backing: the renderer may then let the arrays
+    /// go once it has merged them. Any thread, while the mesh is not yet shared; false when it could not be written.
+    /// </summary>
+    public bool KeepMesh(Mesh mesh)
+    {
+        var (v, n, uv, col, idx) = (mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices);
+        // one entry per vertex or none: anything else is not kept, it stays as it is
+        if ((n != null && n.Length != v.Length) || (uv != null && uv.Length != v.Length) || (col != null && col.Length != v.Length)) return false;
+        int flags = (n != null ? MeshNormals : 0) | (uv != null ? MeshUvs : 0) | (col != null ? MeshColors : 0);
+        var payload = Pack(v, n, uv, col, idx, flags);
+        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mesh_{XxHash3.HashToUInt64(payload):x16}_{v.Length}_{idx.Length}_{flags}");
+        var path = PathOf(key);
+        bool there = File.Exists(path) && ReadHeader(path, KindMesh, out var header, out _) && header.A == v.Length && header.B == idx.Length && header.Flags == flags;
+        if (!there && !Write(path, KindMesh, v.Length, idx.Length, flags, key, payload)) return false;
+        int vc = v.Length, ic = idx.Length;
+        mesh.SetBacking(m => Read(path, KindMesh, out var kept, out _, out byte[]? bytes) && kept.A == vc && kept.B == ic && kept.Flags == flags ? Unpack(bytes!, vc, ic, flags) : null);
+        return true;
+    }
+
+    /// <summary>The arrays one after the other (made apart, so the backing's closure does not hold this copy).</summary>
+    private static byte[] Pack(System.Numerics.Vector3[] v, System.Numerics.Vector3[]? n, System.Numerics.Vector2[]? uv, Color[]? col, int[] idx, int flags)
+    {
+        var payload = new byte[PayloadBytes(KindMesh, new Header(KindMesh, v.Length, idx.Length, flags, 0, 0))];
+        int at = 0;
+        void Put<T>(T[]? a) where T : unmanaged
+        {
+            if (a == null) return;
+            var bytes = MemoryMarshal.AsBytes(a.AsSpan());
+            bytes.CopyTo(payload.AsSpan(at));
+            at += bytes.Length;
+        }
+        Put(v); Put(n); Put(uv); Put(col); Put(idx);
+        return payload;
+    }
+
+    private static Mesh.MeshArrays Unpack(byte[] payload, int vc, int ic, int flags)
+    {
+        int at = 0;
+        T[] Take<T>(int count) where T : unmanaged
+        {
+            var a = new T[count];
+            var bytes = MemoryMarshal.AsBytes(a.AsSpan());
+            payload.AsSpan(at, bytes.Length).CopyTo(bytes);
+            at += bytes.Length;
+            return a;
+        }
+        var v = Take<System.Numerics.Vector3>(vc);
+        var n = (flags & MeshNormals) != 0 ? Take<System.Numerics.Vector3>(vc) : null;
+        var uv = (flags & MeshUvs) != 0 ? Take<System.Numerics.Vector2>(vc) : null;
+        var col = (flags & MeshColors) != 0 ? Take<Color>(vc) : null;
+        return new Mesh.MeshArrays(v, n, uv, col, Take<int>(ic));
+    }
+
     /// <summary>The samples kept as <paramref name="key"/>; if there are none (or they are damaged), <paramref name="make"/> makes them and they are kept.</summary>
     public float[] Samples(string key, Func<float[]> make)
     {
@@ -277,6 +334,8 @@ public sealed class ArtDiskCache
     {
         KindTexture when h.A is > 0 and <= MaxSide && h.B is > 0 and <= MaxSide => (long)h.A * h.B * 4,
         KindSamples when h.A is >= 0 and <= MaxSamples && h.B == 0 => (long)h.A * 4,
+        KindMesh when h.A is >= 0 and <= MaxMeshVertices && h.B is >= 0 and <= 3 * MaxMeshVertices && (h.Flags & ~7) == 0 =>
+            (long)h.A * (12 + ((h.Flags & MeshNormals) != 0 ? 12 : 0) + ((h.Flags & MeshUvs) != 0 ? 8 : 0) + ((h.Flags & MeshColors) != 0 ? 16 : 0)) + (long)h.B * 4,
         _ => -1,
     };
 

@@ -240,4 +240,48 @@ public class SceneWalkerTests
         Assert.Equal(0, _walker.GroupCount);
         Assert.Equal(meshes.OrderBy(m => m.Id), retired.OrderBy(m => m.Id));
     }
+
+    [Fact]
+    public void Parts_kept_on_disk_let_their_arrays_go_once_merged_and_a_merge_made_again_reads_them_back()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "roofline-walker-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var cache = new ArtDiskCache(root, "b1", new Log { Capture = true });
+            var box = Primitives.Box(Vector3.One);
+            var kept = new Mesh.MeshArrays(box.Vertices.ToArray(), box.Normals?.ToArray(), box.Uvs?.ToArray(), box.Colors?.ToArray(), box.Indices.ToArray());
+            Assert.True(cache.KeepMesh(box));
+            var piece = _engine.CreateObject("piece");
+            var part = _engine.CreateObject("part", piece).AddComponent<MeshRenderer>();
+            part.Mesh = box; part.Material = _grey; part.Static = true;
+
+            _walker.RetireAfterFrames = 5;
+            _walker.KeepUnusedMergesFrames = 5;
+            _walker.Walk(_engine);
+            int triangles = Group(piece).Parts.Sum(p => p.Mesh.TriangleCount);
+            Assert.False(box.HasCpuArrays);
+            // later frames still find the part without reading its arrays back
+            for (int i = 0; i < 3; i++) _walker.Walk(_engine);
+            Assert.False(box.HasCpuArrays);
+            Assert.Equal(kept.Indices.Length, box.IndexCount);
+
+            // the merge retired (the piece switched off a while), then needed again: made from the file
+            piece.SetActive(false);
+            for (int i = 0; i < 40; i++) _walker.Walk(_engine);
+            Assert.Equal(0, _walker.MergeCount);
+            piece.SetActive(true);
+            _walker.Walk(_engine);
+            Assert.Equal(triangles, Group(piece).Parts.Sum(p => p.Mesh.TriangleCount));
+            Assert.Equal(2, _walker.MergesMade);
+            Assert.False(box.HasCpuArrays);
+            Assert.Equal(kept.Vertices, box.Vertices);
+            Assert.Equal(kept.Normals, box.Normals);
+            Assert.Equal(kept.Uvs, box.Uvs);
+            Assert.Equal(kept.Indices, box.Indices);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
 }

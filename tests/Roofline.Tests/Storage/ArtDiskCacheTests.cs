@@ -196,6 +196,72 @@ public class ArtDiskCacheTests : IDisposable
         Assert.Empty(log.Captured);
     }
 
+    /// <summary>A mesh with every array, each value different, so a shifted or swapped read shows.</summary>
+    private static Mesh Shape(bool colours = true)
+    {
+        var m = new Mesh("shape")
+        {
+            Vertices = Enumerable.Range(0, 6).Select(i => new System.Numerics.Vector3(i, i * 2 + 1, -i)).ToArray(),
+            Normals = Enumerable.Range(0, 6).Select(i => new System.Numerics.Vector3(0, 1, i * 0.1f)).ToArray(),
+            Uvs = Enumerable.Range(0, 6).Select(i => new System.Numerics.Vector2(i * 0.25f, 1 - i * 0.1f)).ToArray(),
+            Indices = new[] { 0, 1, 2, 3, 4, 5, 5, 4, 3 },
+        };
+        if (colours) m.Colors = Enumerable.Range(0, 6).Select(i => new Color(i / 6f, 0.5f, 1 - i / 6f, 0.9f)).ToArray();
+        return m;
+    }
+
+    [Fact]
+    public void A_kept_mesh_lets_its_arrays_go_reads_them_back_whole_and_empties_when_its_file_is_damaged()
+    {
+        var (cache, log) = Open();
+        var mesh = Shape();
+        Assert.True(cache.KeepMesh(mesh));
+        Assert.True(mesh.ReleaseArrays());
+        Assert.False(mesh.HasCpuArrays);
+        Assert.Equal((9, 3), (mesh.IndexCount, mesh.TriangleCount));
+        var fresh = Shape();
+        Assert.Equal(fresh.Normals, mesh.Normals);
+        Assert.True(mesh.HasCpuArrays);
+        Assert.Equal(fresh.Vertices, mesh.Vertices);
+        Assert.Equal(fresh.Uvs, mesh.Uvs);
+        Assert.Equal(fresh.Colors, mesh.Colors);
+        Assert.Equal(fresh.Indices, mesh.Indices);
+
+        // the same arrays again: one file; no colours: a file of its own, read back without colours
+        var file = Assert.Single(Directory.GetFiles(cache.Folder, "mesh_*"));
+        Assert.True(cache.KeepMesh(Shape()));
+        var plain = Shape(colours: false);
+        Assert.True(cache.KeepMesh(plain));
+        Assert.Equal(2, Directory.GetFiles(cache.Folder, "mesh_*").Length);
+        plain.ReleaseArrays();
+        Assert.Null(plain.Colors);
+        Assert.Equal(Shape().Vertices, plain.Vertices);
+        Assert.Empty(log.Captured);
+
+        // changed after it was kept: the other arrays come back first, and the copy is no longer its backing
+        mesh.ReleaseArrays();
+        mesh.Indices = new[] { 0, 1, 2 };
+        Assert.Equal(Shape().Vertices, mesh.Vertices);
+        Assert.False(mesh.ReleaseArrays());
+
+        // arrays of unequal lengths are not kept
+        var odd = Shape();
+        odd.Uvs = new System.Numerics.Vector2[2];
+        Assert.False(cache.KeepMesh(odd));
+        Assert.False(odd.ReleaseArrays());
+
+        // damaged after it was kept: logged, and the mesh is empty rather than wrong
+        var late = Shape();
+        Assert.True(cache.KeepMesh(late));
+        late.ReleaseArrays();
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+        Assert.Empty(late.Vertices);
+        Assert.Equal(0, late.IndexCount);
+        Assert.Contains("its checksum does not match", Assert.Single(log.Captured).Text);
+    }
+
     [Fact]
     public void Keys_stay_file_names_inside_the_build_folder()
     {
