@@ -49,7 +49,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public unsafe int Play(AudioClip clip, float volume, bool loop)
     {
         int handle = _next++;
-        if (!Ready || clip.Samples.Length == 0) return handle;
+        if (!Ready || clip.SampleCount == 0) return handle;
         if (!_clips.TryGetValue(clip.Id, out var cs))
         {
             cs = new ClipSound { Main = MakeSound(clip) };
@@ -83,6 +83,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
+        // the device holds the sound now; samples that can be read again need not stay
+        clip.ReleaseSamples();
         return sound;
     }
 

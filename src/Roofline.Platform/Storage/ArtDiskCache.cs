@@ -54,9 +54,6 @@ public sealed class ArtDiskCache
     /// <summary>The picture from <see cref="Shared"/> if there is one, else <paramref name="paint"/>ed.</summary>
     public static Texture SharedTexture(string key, Func<Texture> paint) => Shared is { } c ? c.Texture(key, paint) : paint();
 
-    /// <summary>The samples from <see cref="Shared"/> if there is one, else made by <paramref name="make"/>.</summary>
-    public static float[] SharedSamples(string key, Func<float[]> make) => Shared is { } c ? c.Samples(key, make) : make();
-
     /// <summary>
     /// A name for the build of <paramref name="assemblies"/> (the code that paints): it changes whenever any
     /// of them is compiled from other sources, and stays when the same sources are built again.
@@ -229,18 +226,42 @@ public sealed class ArtDiskCache
     }
 
     /// <summary>The samples kept as <paramref name="key"/>; if there are none (or they are damaged), <paramref name="make"/> makes them and they are kept.</summary>
-    public float[] Samples(string key, Func<float[]> make)
+    public float[] Samples(string key, Func<float[]> make) => SamplesLater(key, make).Read();
+
+    /// <summary>
+    /// Like <see cref="Samples"/>, but the samples stay in their file: the count now, and what reads them when
+    /// first needed. Kept samples found are not read now; samples made now are written and let go. A file
+    /// damaged or removed by then is logged and the samples made again.
+    /// </summary>
+    public (int Count, Func<float[]> Read) SamplesLater(string key, Func<float[]> make)
     {
         var path = PathOf(key);
-        if (Read(path, KindSamples, out _, out _, out float[]? samples))
+        if (ReadHeader(path, KindSamples, out var header, out _))
         {
             Interlocked.Increment(ref _read);
-            return samples!;
+            return (header.A, () => SamplesFromFile(path, key, make));
         }
+        var made = make();
+        Interlocked.Increment(ref _painted);
+        if (!Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()))) return (made.Length, () => made);
+        return (made.Length, () => SamplesFromFile(path, key, make));
+    }
+
+    private float[] SamplesFromFile(string path, string key, Func<float[]> make)
+    {
+        if (Read(path, KindSamples, out _, out _, out float[]? samples)) return samples!;
         var made = make();
         Interlocked.Increment(ref _painted);
         Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()));
         return made;
+    }
+
+    /// <summary><see cref="SamplesLater"/> of <see cref="Shared"/> if there is one, else made now and held.</summary>
+    public static (int Count, Func<float[]> Read) SharedSamplesLater(string key, Func<float[]> make)
+    {
+        if (Shared is { } c) return c.SamplesLater(key, make);
+        var made = make();
+        return (made.Length, () => made);
     }
 
     /// <summary>Removes the folders of other builds (they are never read again); a failure only logs.</summary>

@@ -263,6 +263,41 @@ public class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void Samples_kept_for_later_are_read_only_when_asked_and_made_again_when_damaged_by_then()
+    {
+        var (first, _) = Open();
+        int makes = 0;
+        var (count, read) = first.SamplesLater("sound_coin", () => { makes++; return Sound(); });
+        Assert.Equal((999, 1), (count, makes));
+        Assert.Equal(Sound(), read());
+
+        var (second, log) = Open();
+        var (found, fromFile) = second.SamplesLater("sound_coin", () => throw new InvalidOperationException("made again"));
+        var clip = new AudioClip("coin", found, fromFile);
+        Assert.False(clip.HasSamples);
+        Assert.Equal(999 / 44100f, clip.Length);
+        Assert.Equal(Sound(), clip.Samples);
+        // the sound device has its own copy: the clip lets its samples go and reads them again if asked
+        Assert.True(clip.ReleaseSamples());
+        Assert.False(clip.HasSamples);
+        Assert.Equal(Sound(), clip.Samples);
+        // a clip made from samples in memory has nowhere to read them again: it keeps them
+        Assert.False(new AudioClip("held", Sound()).ReleaseSamples());
+        Assert.Empty(log.Captured);
+
+        // damaged after its count was read: logged at the read, and made again
+        var (third, damaged) = Open();
+        var (_, late) = third.SamplesLater("sound_coin", () => { makes++; return Sound(); });
+        var path = third.PathOf("sound_coin");
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(Sound(), late());
+        Assert.Equal(2, makes);
+        Assert.Contains("its checksum does not match", Assert.Single(damaged.Captured).Text);
+    }
+
+    [Fact]
     public void Keys_stay_file_names_inside_the_build_folder()
     {
         var (cache, _) = Open("../b1");

@@ -25,7 +25,12 @@ public static class SoundArt
     public static AudioClip Get(string name)
     {
         if (!Names.Contains(name)) throw new ArgumentException($"no sound called '{name}'", nameof(name));
-        return s_cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, ArtDiskCache.SharedSamples("sound_" + n, () => Make(n)), SampleRate))).Value;
+        // the samples wait in the art cache's file until the sound device first plays them (it keeps its own copy)
+        return s_cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
+        {
+            var (count, read) = ArtDiskCache.SharedSamplesLater("sound_" + n, () => Make(n));
+            return new AudioClip(n, count, read, SampleRate);
+        })).Value;
     }
 
     /// <summary>The looping track of level 1, 2 or 3.</summary>
