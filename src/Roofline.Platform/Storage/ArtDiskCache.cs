@@ -243,9 +243,12 @@ public sealed class ArtDiskCache
         }
         var made = make();
         Interlocked.Increment(ref _painted);
-        if (!Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()))) return (made.Length, () => made);
+        if (!Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()))) return (made.Length, Held(made));
         return (made.Length, () => SamplesFromFile(path, key, make));
     }
+
+    // apart, so a reader from the file does not hold the samples made here through a shared closure
+    private static Func<float[]> Held(float[] samples) => () => samples;
 
     private float[] SamplesFromFile(string path, string key, Func<float[]> make)
     {
@@ -261,7 +264,7 @@ public sealed class ArtDiskCache
     {
         if (Shared is { } c) return c.SamplesLater(key, make);
         var made = make();
-        return (made.Length, () => made);
+        return (made.Length, Held(made));
     }
 
     /// <summary>Removes the folders of other builds (they are never read again); a failure only logs.</summary>

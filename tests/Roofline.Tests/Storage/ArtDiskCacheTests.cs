@@ -262,6 +262,14 @@ public class ArtDiskCacheTests : IDisposable
         Assert.Contains("its checksum does not match", Assert.Single(log.Captured).Text);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Made, Func<float[]> Read) MadeAndKept(ArtDiskCache cache)
+    {
+        WeakReference? made = null;
+        var (_, read) = cache.SamplesLater("sound_jump", () => { var s = Sound(); made = new WeakReference(s); return s; });
+        return (made!, read);
+    }
+
     [Fact]
     public void Samples_kept_for_later_are_read_only_when_asked_and_made_again_when_damaged_by_then()
     {
@@ -270,6 +278,12 @@ public class ArtDiskCacheTests : IDisposable
         var (count, read) = first.SamplesLater("sound_coin", () => { makes++; return Sound(); });
         Assert.Equal((999, 1), (count, makes));
         Assert.Equal(Sound(), read());
+        // written, samples made now are let go: only their file holds them
+        var (made, reader) = MadeAndKept(first);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(made.IsAlive);
+        Assert.Equal(Sound(), reader());
 
         var (second, log) = Open();
         var (found, fromFile) = second.SamplesLater("sound_coin", () => throw new InvalidOperationException("made again"));
