@@ -137,11 +137,8 @@ public sealed class ArtDiskCache
     /// </summary>
     public Func<Texture, byte[]?>? Park(int width, int height, byte[] rgba)
     {
-        var pixels = rgba.AsSpan(0, width * height * 4);
-        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"parked_{XxHash3.HashToUInt64(pixels):x16}_{width}x{height}");
-        var path = PathOf(key);
-        bool there = File.Exists(path) && ReadHeader(path, KindTexture, out var header, out _) && header.A == width && header.B == height;
-        if (!there && !Write(path, KindTexture, width, height, 0, key, pixels)) return null;
+        var path = KeepByContent("parked", $"{width}x{height}", KindTexture, width, height, 0, rgba.AsSpan(0, width * height * 4));
+        if (path == null) return null;
         // damaged since, the file fails its checksum at this read and the picture is left blank
         return parked => Read(path, KindTexture, out var kept, out _, out byte[]? payload) && kept.A == width && kept.B == height ? payload : null;
     }
@@ -181,14 +178,23 @@ public sealed class ArtDiskCache
         // one entry per vertex or none: anything else is not kept, it stays as it is
         if ((n != null && n.Length != v.Length) || (uv != null && uv.Length != v.Length) || (col != null && col.Length != v.Length)) return false;
         int flags = (n != null ? MeshNormals : 0) | (uv != null ? MeshUvs : 0) | (col != null ? MeshColors : 0);
-        var payload = Pack(v, n, uv, col, idx, flags);
-        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mesh_{XxHash3.HashToUInt64(payload):x16}_{v.Length}_{idx.Length}_{flags}");
-        var path = PathOf(key);
-        bool there = File.Exists(path) && ReadHeader(path, KindMesh, out var header, out _) && header.A == v.Length && header.B == idx.Length && header.Flags == flags;
-        if (!there && !Write(path, KindMesh, v.Length, idx.Length, flags, key, payload)) return false;
         int vc = v.Length, ic = idx.Length;
+        var path = KeepByContent("mesh", $"{vc}_{ic}_{flags}", KindMesh, vc, ic, flags, Pack(v, n, uv, col, idx, flags));
+        if (path == null) return false;
         mesh.SetBacking(m => Read(path, KindMesh, out var kept, out _, out byte[]? bytes) && kept.A == vc && kept.B == ic && kept.Flags == flags ? Unpack(bytes!, vc, ic, flags) : null);
         return true;
+    }
+
+    /// <summary>
+    /// Writes a payload made while playing under a name made from its contents and sizes, unless a file of that
+    /// name and those sizes is there already; the file's path, or null when it could not be written.
+    /// </summary>
+    private string? KeepByContent(string prefix, string sizes, ushort kind, int a, int b, int flags, ReadOnlySpan<byte> payload)
+    {
+        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}_{XxHash3.HashToUInt64(payload):x16}_{sizes}");
+        var path = PathOf(key);
+        bool there = File.Exists(path) && ReadHeader(path, kind, out var header, out _) && header.A == a && header.B == b && header.Flags == flags;
+        return there || Write(path, kind, a, b, flags, key, payload) ? path : null;
     }
 
     /// <summary>The arrays one after the other (made apart, so the backing's closure does not hold this copy).</summary>
@@ -241,10 +247,8 @@ public sealed class ArtDiskCache
             Interlocked.Increment(ref _read);
             return (header.A, () => SamplesFromFile(path, key, make));
         }
-        var made = make();
-        Interlocked.Increment(ref _painted);
-        if (!Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()))) return (made.Length, Held(made));
-        return (made.Length, () => SamplesFromFile(path, key, make));
+        var made = MakeAndKeep(path, key, make, out bool kept);
+        return kept ? (made.Length, () => SamplesFromFile(path, key, make)) : (made.Length, Held(made));
     }
 
     // apart, so a reader from the file does not hold the samples made here through a shared closure
@@ -252,10 +256,14 @@ public sealed class ArtDiskCache
 
     private float[] SamplesFromFile(string path, string key, Func<float[]> make)
     {
-        if (Read(path, KindSamples, out _, out _, out float[]? samples)) return samples!;
+        return Read(path, KindSamples, out _, out _, out float[]? samples) ? samples! : MakeAndKeep(path, key, make, out _);
+    }
+
+    private float[] MakeAndKeep(string path, string key, Func<float[]> make, out bool kept)
+    {
         var made = make();
         Interlocked.Increment(ref _painted);
-        Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()));
+        kept = Write(path, KindSamples, made.Length, 0, 0, key, MemoryMarshal.AsBytes(made.AsSpan()));
         return made;
     }
 
