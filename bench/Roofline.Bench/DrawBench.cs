@@ -14,7 +14,7 @@ namespace Roofline.Bench;
 /// frame target) and played by the autopilot, against a bare loop that replays the game's own recorded
 /// draw list of the same frames (the same meshes, textures, shader, render state, sky and HUD calls)
 /// through plain Raylib, so the ratio is what the engine adds to drawing its own list. Both sides run in
-/// turns of a few hundred frames so a busy machine slows both alike. It also reports what a frame
+/// turns of 75 frames (under a second) so a busy machine slows both alike. It also reports what a frame
 /// submits: draw calls, triangles, and the triangles that touch the view (the rest is wasted work).
 /// alloc_bytes_per_frame counts what the draw step (the renderer) allocates; the whole frame's figure,
 /// game code included, goes to stderr. Args: [frames] [--trace-alloc] (lists the frames that allocated).
@@ -25,11 +25,13 @@ public sealed class DrawBench : IBench
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? Math.Max(60, f) : 900;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? Math.Max(60, f) : 1800;
         bool trace = args.Contains("--trace-alloc");
         if (BenchWindow.Problem(Name) is { } problem) { Console.Error.WriteLine(problem); return 2; }
 
         var log = new Log();
+        // the C heap set up as the game sets up its own (both sides share this process)
+        NativeHeap.Tune(log);
         var data = Path.Combine(Path.GetTempPath(), "roofline-drawbench-" + Environment.ProcessId);
         using var window = BenchWindow.Level1(log, data);
         var engine = window.Engine;
@@ -44,15 +46,23 @@ public sealed class DrawBench : IBench
         var game = new GameSide(window, engine, renderer, pilot, trace);
         game.Run(300, measure: false);
         if (!game.Running) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
+        // the runtime recompiles hot code in the background for several seconds after the start; measured
+        // then, the game side pays that (and a worse first version of its code), which is no cost of drawing
+        var (warmFrames, warmSeconds) = game.RunUntilCompiled(quietFrames: 120, maxSeconds: 30);
         game.Reset();
-        const int rounds = 4;
+        // short turns: the machine's speed drifts within seconds, and a drift between a turn of the game
+        // and the replay of it goes straight into the ratio
+        const int framesPerRound = 75;
+        int rounds = Math.Max(4, frames / framesPerRound);
         int perRound = frames / rounds;
+        var roundRatios = new List<double>(rounds);
         using var list = new DrawList(capacity: perRound * 400);
         using var bare = new Replay();
         long bareTicks = 0; int bareFrames = 0;
         long surveyed = 0, surveyedInView = 0; int surveyFrames = 0;
         for (int round = 0; round < rounds; round++)
         {
+            long gameTicks0 = game.Ticks; int gameFrames0 = game.Frames;
             DrawList.Active = list;
             game.Run(perRound, measure: true);
             DrawList.Active = null;
@@ -63,6 +73,8 @@ public sealed class DrawBench : IBench
             bare.Run(list, 20);   // warm: the first replay of a list finds textures and buffers cold
             var (ticks, count) = bare.Run(list, int.MaxValue);
             bareTicks += ticks; bareFrames += count;
+            if (count > 0 && game.Ticks > gameTicks0)
+                roundRatios.Add((game.Frames - gameFrames0) / (double)(game.Ticks - gameTicks0) / (count / (double)ticks));
             list.Clear();
         }
         if (game.Frames == 0 || bareFrames == 0) { Console.Error.WriteLine("draw bench: the level never ran"); return 1; }
@@ -70,7 +82,7 @@ public sealed class DrawBench : IBench
         double bareFps = bareFrames / (bareTicks / (double)Stopwatch.Frequency);
         double inViewPerFrame = surveyFrames == 0 ? 0 : surveyedInView / (double)surveyFrames;
         double share = surveyed == 0 ? 0 : surveyedInView / (double)surveyed;
-        Console.Error.WriteLine($"draw bench: {game.Frames} frames, {game.DrawCallsPerFrame} draw calls and {game.TrianglesPerFrame} triangles a frame, {Stats.F(share * 100)}% of them touching the view; the replay drew {bareFrames} frames; the whole frame (game code too) allocated {Stats.F(game.Allocated / (double)game.Frames)} bytes a frame");
+        Console.Error.WriteLine($"draw bench: warmed {300 + warmFrames} frames ({Stats.F(warmSeconds)} s) until the runtime compiled nothing for 120 frames; {game.Frames} frames, {game.DrawCallsPerFrame} draw calls and {game.TrianglesPerFrame} triangles a frame, {Stats.F(share * 100)}% of them touching the view; the replay drew {bareFrames} frames; game against replay by turn {string.Join(" ", roundRatios.Select(Stats.F))}; the whole frame (game code too) allocated {Stats.F(game.Allocated / (double)game.Frames)} bytes a frame");
         Console.WriteLine($"{{\"bench\":\"draw\",\"game_fps\":{Stats.F(gameFps)},\"bare_fps\":{Stats.F(bareFps)},\"ratio\":{Stats.F(gameFps / bareFps)},\"draw_calls\":{game.DrawCallsPerFrame},\"triangles\":{game.TrianglesPerFrame},\"triangles_in_view\":{Stats.F(Math.Round(inViewPerFrame))},\"in_view_share\":{Stats.F(share)},\"alloc_bytes_per_frame\":{Stats.F(game.DrawAllocated / (double)game.Frames)}}}");
         try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
         return 0;
@@ -104,6 +116,24 @@ public sealed class DrawBench : IBench
         public int TrianglesPerFrame => Frames == 0 ? 0 : (int)Math.Round(_tris / (double)Frames);
 
         public void Reset() { Frames = 0; Ticks = Allocated = DrawAllocated = _calls = _tris = 0; }
+
+        /// <summary>
+        /// Steps, unmeasured, until the runtime has compiled no method for <paramref name="quietFrames"/> frames
+        /// in a row (or <paramref name="maxSeconds"/> have passed); the frames and seconds that took.
+        /// </summary>
+        public (int Frames, double Seconds) RunUntilCompiled(int quietFrames, double maxSeconds)
+        {
+            double start = _clock.Elapsed.TotalSeconds;
+            int frames = 0;
+            while (_clock.Elapsed.TotalSeconds - start < maxSeconds)
+            {
+                long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                Run(quietFrames, measure: false);
+                frames += quietFrames;
+                if (System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) break;
+            }
+            return (frames, _clock.Elapsed.TotalSeconds - start);
+        }
 
         /// <summary>Steps until <paramref name="count"/> frames of the run proper have passed (or 60 s).</summary>
         public void Run(int count, bool measure)

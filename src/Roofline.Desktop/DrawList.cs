@@ -63,6 +63,9 @@ internal sealed unsafe class DrawList : IDisposable
     {
         _cmds = new DrawCommand[capacity];
         _text = new byte[textBytes];
+        // fresh arrays come as untouched pages: touched now, the first recorded frames do not pay their faults
+        _cmds.AsSpan().Clear();
+        _text.AsSpan().Clear();
     }
 
     public int Count { get; private set; }

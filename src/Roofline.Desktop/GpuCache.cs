@@ -104,6 +104,23 @@ internal sealed unsafe class GpuCache : IDisposable
         return (mb, _meshes.Count, tb, _textures.Count);
     }
 
+    /// <summary>What the GPU copies of all meshes take, and of those among <paramref name="some"/> (the memory benchmark prints them).</summary>
+    public (long Bytes, int Meshes, long SomeBytes) GpuMeshBytes(IEnumerable<PMesh> some)
+    {
+        long all = 0, part = 0;
+        foreach (var g in _meshes.Values) all += PieceBytes(g);
+        foreach (var m in some) if (_meshes.TryGetValue(m, out var g)) part += PieceBytes(g);
+        return (all, _meshes.Count, part);
+    }
+
+    // positions, normals, texture coordinates and colours (36 bytes a vertex) and 16-bit indices
+    private static long PieceBytes(GpuMesh g)
+    {
+        long b = 0;
+        foreach (var p in g.Pieces) b += p.VertexCount * 36L + p.TriangleCount * 6L;
+        return b;
+    }
+
     internal static long MeshBytes(PMesh m) =>
         m.Vertices.Length * 12L + (m.Normals?.Length ?? 0) * 12L + (m.Uvs?.Length ?? 0) * 8L + (m.Colors?.Length ?? 0) * 16L + m.Indices.Length * 4L;
 

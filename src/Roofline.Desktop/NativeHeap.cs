@@ -14,10 +14,18 @@ namespace Roofline.Desktop;
 /// </summary>
 internal static partial class NativeHeap
 {
-    private const int M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
+    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
     /// <summary>Blocks from this size up are mapped on their own (glibc's starting threshold, kept instead of left to grow to 32 MB).</summary>
     private const int MapFrom = 256 * 1024;
     private const int Arenas = 2;
+    /// <summary>
+    /// Free memory at the top of the heap kept instead of handed back at once. The software renderer takes
+    /// and frees a few megabytes of small blocks every frame; with glibc's 128 KB the heap's end moved up
+    /// and down about 150 times a frame, each move a system call and fresh pages to fault in (some 80,000
+    /// faults a second, and the frame thread's time went up by two thirds). The trims after loads still
+    /// hand back what is free.
+    /// </summary>
+    private const int KeepOnTop = 8 * 1024 * 1024;
     /// <summary>How long after a scene load the trim waits: its first frames upload and let their copies go first.</summary>
     public static readonly TimeSpan TrimDelay = TimeSpan.FromSeconds(2);
 
@@ -30,7 +38,7 @@ internal static partial class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            s_glibc = mallopt(M_ARENA_MAX, Arenas) == 1 & mallopt(M_MMAP_THRESHOLD, MapFrom) == 1;
+            s_glibc = mallopt(M_ARENA_MAX, Arenas) == 1 & mallopt(M_MMAP_THRESHOLD, MapFrom) == 1 & mallopt(M_TRIM_THRESHOLD, KeepOnTop) == 1;
             if (!s_glibc) log.Info("native heap: the C library refused its settings; left as it is");
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
@@ -69,6 +77,7 @@ internal static partial class NativeHeap
             Thread.Sleep(1);
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             Trim();
+            WorkingSet.ReleaseFilePages();
         }, null);
     }
 

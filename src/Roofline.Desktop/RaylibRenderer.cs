@@ -81,8 +81,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var (mb, mc, tb, tc) = _gpu.CpuCopies();
         var (ub, uc) = _ui.TextureCpuCopies();
+        var idle = _walker.IdleMergeMeshes().ToList();
+        var (gpuBytes, gpuMeshes, idleBytes) = _gpu.GpuMeshBytes(idle);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"CPU copies kept after upload: {mc} meshes {mb / 1048576.0:0.0} MB, {tc} scene textures {tb / 1048576.0:0.0} MB, {uc} interface textures {ub / 1048576.0:0.0} MB");
+            $"CPU copies kept after upload: {mc} meshes {mb / 1048576.0:0.0} MB, {tc} scene textures {tb / 1048576.0:0.0} MB, {uc} interface textures {ub / 1048576.0:0.0} MB; on the GPU: {gpuMeshes} meshes {gpuBytes / 1048576.0:0.0} MB, of them {idle.Count} of merges no root uses now {idleBytes / 1048576.0:0.0} MB ({_walker.MergeCount} merges)");
     }
 
     /// <summary>World to clip of the last frame (screenshots note where things were).</summary>
@@ -241,6 +243,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // level loads, not when the first one comes near during the run; one first seen later (a pickup) gets a
             // small batch when drawn, not a megabyte and a half in the middle of a run
             if (sceneStart && _gpu.Uploads != uploads && r.VisualSpin != 0 && r.VisualBob == 0) PrepareBatches(r);
+            // most of these are coins out of view: a test on the plain transform, widened to hold every spin, bob
+            // and pose, turns them away before their drawing matrix is made
+            if (!MaySee(r, gm)) { CulledObjects++; continue; }
             var m = DrawMatrix(r, time);
             var c = Vector3.Transform(gm.Center, m);
             if (!_frustum.Sees(c, gm.Radius * MaxScale(m))) { CulledObjects++; continue; }
@@ -374,6 +379,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    // how far a pose may move a part of the rider from where its transform puts it
+    private const float PoseReach = 2f;
+
+    /// <summary>Whether a renderer may be in view, from its transform alone (see <see cref="PlainBound"/>).</summary>
+    private bool MaySee(MeshRenderer r, GpuMesh gm)
+    {
+        var (c, radius) = PlainBound(r.Object.Transform.LocalToWorld, gm.Center, gm.Radius, r.VisualSpin != 0, r.VisualBob, _poses.Count > 0 ? PoseReach : 0);
+        return _frustum.Sees(c, radius);
+    }
+
+    /// <summary>
+    /// A sphere in world space that holds a mesh's bounding sphere (<paramref name="center"/>, <paramref name="radius"/>,
+    /// in its own space) however it is drawn from the transform <paramref name="t"/>: turned by any spin about
+    /// its up axis, moved up or down by its bob, and moved by a pose by up to <paramref name="reach"/>.
+    /// </summary>
+    internal static (Vector3 Center, float Radius) PlainBound(Matrix4x4 t, Vector3 center, float radius, bool spins, float bob, float reach)
+    {
+        if (spins)
+        {
+            // a spin turns the bounds about the local up axis
+            radius += MathF.Sqrt(center.X * center.X + center.Z * center.Z);
+            center = new Vector3(0, center.Y, 0);
+        }
+        return (Vector3.Transform(center, t), radius * MaxScale(t) + MathF.Abs(bob) + reach);
     }
 
     /// <summary>The matrix a renderer is drawn with: its transform, plus spin, bob and the rider's pose.</summary>

@@ -92,6 +92,10 @@ public sealed class SceneWalker
     public int MergesMade { get; private set; }
     public int MergeCount => _merges.Count;
 
+    /// <summary>The meshes of merges no root uses now, kept so that a replay finds them made.</summary>
+    internal IEnumerable<Mesh> IdleMergeMeshes() =>
+        _merges.Values.Where(m => m.Users <= 0).SelectMany(m => m.Parts).Select(p => p.Mesh);
+
     public List<MeshRenderer> Dynamic { get; } = new();
     public List<StaticGroup> Groups { get; } = new();
     public List<MeshRenderer> Shadows { get; } = new();
