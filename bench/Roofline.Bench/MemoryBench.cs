@@ -11,8 +11,9 @@ namespace Roofline.Bench;
 
 /// <summary>
 /// Resident memory after riding level 1 for a while, against a bare Raylib loop that draws the same.
-/// First this process records a stretch of level 1's draw list with every mesh, texture and font it
-/// draws (<see cref="DrawListFile"/>). Then, in turns, each a fresh process for the same time: the game
+/// First a child process records a stretch of level 1's draw list with every mesh, texture and font it
+/// draws (<see cref="DrawListFile"/>) and ends; this process opens no window and loads no game, so the
+/// game's library pages are its own, as on a player's machine. Then, in turns, each a fresh process for the same time: the game
 /// itself (<c>--scene level1_Lightmap</c>, its own settings and embedded kit server) ridden by the
 /// autopilot, and a bare child that opens a window of the same size, uploads the recorded meshes and
 /// textures with plain Raylib calls (CPU copies let go, as the game does) and replays the recorded
@@ -36,16 +37,11 @@ public sealed class MemoryBench : IBench
         try
         {
             var dump = Path.Combine(tmp, "level1.drawlist");
-            if (!Record(dump, tmp)) return 1;
+            var data = Path.Combine(tmp, "data");
+            string dir = AppContext.BaseDirectory;
+            if (!Recorded(Path.Combine(dir, "Roofline.Bench.dll"), dump, tmp)) return 1;
             Console.Error.WriteLine($"memory bench: recorded {RecordedFrames} frames of level 1 ({Stats.F(new FileInfo(dump).Length / 1048576.0)} MB with their meshes and textures); {Stats.F(seconds)} s a side");
 
-            var data = Path.Combine(tmp, "data");
-            Directory.CreateDirectory(data);
-            var log = new Log();
-            // a returning player: the tutorial's zones would stop the autopilot's ride
-            using (var store = SqliteKeyValueStore.Open(Path.Combine(data, DataFolder.StoreFileName), log)) store.SetInt("firstgame", 1);
-
-            string dir = AppContext.BaseDirectory;
             var game = Child(Path.Combine(dir, "Roofline.dll"), ["--data-dir", data, "--scene", SceneCatalog.Level1], seconds, "game");
             if (game == null) return 1;
             var bare = Child(Path.Combine(dir, "Roofline.Bench.dll"), ["memory-bare-child", dump, seconds.ToString(CultureInfo.InvariantCulture)], seconds, "bare");
@@ -59,6 +55,30 @@ public sealed class MemoryBench : IBench
         {
             try { Directory.Delete(tmp, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs the recording child (<see cref="RecordChild"/>) to its end; whether it recorded.</summary>
+    private static bool Recorded(string bench, string dump, string tmp)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(bench); psi.ArgumentList.Add("memory-record-child"); psi.ArgumentList.Add(dump); psi.ArgumentList.Add(tmp);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); Console.Error.WriteLine("memory bench: the recording did not finish"); return false; }
+        return p.ExitCode == 0 && File.Exists(dump);
+    }
+
+    /// <summary>
+    /// The recording, run as its own process: level 1 ridden until the run proper is on, then a stretch of its
+    /// frames recorded to <paramref name="dump"/>; and the data folder the game side starts from.
+    /// </summary>
+    public static int RecordChild(string dump, string tmp)
+    {
+        var data = Path.Combine(tmp, "data");
+        Directory.CreateDirectory(data);
+        // a returning player: the tutorial's zones would stop the autopilot's ride
+        using (var store = SqliteKeyValueStore.Open(Path.Combine(data, DataFolder.StoreFileName), new Log())) store.SetInt("firstgame", 1);
+        return Record(dump, tmp) ? 0 : 1;
     }
 
     /// <summary>Level 1 in this process, ridden until the run proper is on, then a stretch of its frames recorded to <paramref name="dump"/>.</summary>

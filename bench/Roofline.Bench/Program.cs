@@ -17,6 +17,7 @@ public static class Program
         // the start benchmark's bare window: before anything else is loaded
         if (args.Length == 1 && args[0] == "start-bare-child") return StartBench.BareChild();
         // the memory benchmark's bare loop: likewise on its own
+        if (args.Length == 3 && args[0] == "memory-record-child") return MemoryBench.RecordChild(args[1], args[2]);
         if (args.Length == 3 && args[0] == "memory-bare-child") return MemoryBench.BareChild(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
