@@ -381,13 +381,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
-    // how far a pose may move a part of the rider from where its transform puts it
-    private const float PoseReach = 2f;
+    // the rider's height, as the poses are drawn for it
+    private const float RiderHeight = 1.8f;
+    // how far this frame's poses may move a part of a rider from where its transform puts it
+    private float _poseReach;
 
     /// <summary>Whether a renderer may be in view, from its transform alone (see <see cref="PlainBound"/>).</summary>
     private bool MaySee(MeshRenderer r, GpuMesh gm)
     {
-        var (c, radius) = PlainBound(r.Object.Transform.LocalToWorld, gm.Center, gm.Radius, r.VisualSpin != 0, r.VisualBob, _poses.Count > 0 ? PoseReach : 0);
+        var (c, radius) = PlainBound(r.Object.Transform.LocalToWorld, gm.Center, gm.Radius, r.VisualSpin != 0, r.VisualBob, _poseReach);
         return _frustum.Sees(c, radius);
     }
 
@@ -431,6 +433,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void BuildPoses()
     {
         _poses.Clear();
+        _poseReach = 0;
         var parts = _walker.PoseParts;
         foreach (var anim in _walker.Animators)
         {
@@ -444,7 +447,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             for (int i = 0; i < parts.Count; i++)
             {
                 var (parent, part, child) = parts[i];
-                if (parent == rider && !_poses.ContainsKey(child) && RiderPose.TryGet(trig, since, part, 1.8f, out var pose)) _poses[child] = inv * pose * w;
+                if (parent != rider || _poses.ContainsKey(child) || !RiderPose.TryGet(trig, since, part, RiderHeight, out var pose)) continue;
+                var correction = inv * pose * w;
+                _poses[child] = correction;
+                // a part stands within a height of the rider's origin: it moves by what the origin moves, and
+                // by at most twice its distance from it for a turn (a squash only brings it closer)
+                var origin = w.Translation;
+                _poseReach = MathF.Max(_poseReach, Vector3.Distance(Vector3.Transform(origin, correction), origin) + 2 * RiderHeight);
             }
         }
     }
