@@ -60,9 +60,7 @@ public sealed class MemoryBench : IBench
     /// <summary>Runs the recording child (<see cref="RecordChild"/>) to its end; whether it recorded.</summary>
     private static bool Recorded(string bench, string dump, string tmp)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(bench); psi.ArgumentList.Add("memory-record-child"); psi.ArgumentList.Add(dump); psi.ArgumentList.Add(tmp);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(Dotnet(bench, ["memory-record-child", dump, tmp]))!;
         p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(180_000)) { p.Kill(true); Console.Error.WriteLine("memory bench: the recording did not finish"); return false; }
         return p.ExitCode == 0 && File.Exists(dump);
@@ -114,12 +112,20 @@ public sealed class MemoryBench : IBench
         finally { capture.Stop(); }
     }
 
+    /// <summary>A child process running <paramref name="dll"/> with <paramref name="args"/>, its output read by this one.</summary>
+    private static ProcessStartInfo Dotnet(string dll, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     /// <summary>Runs a child to its end; the key=value figures of its report, its breakdown copied to stderr.</summary>
     private static Dictionary<string, long>? Child(string dll, string[] args, double seconds, string side)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = Dotnet(dll, args);
+        psi.RedirectStandardError = true;
         psi.Environment[RideRun.Variable] = seconds.ToString(CultureInfo.InvariantCulture);
         psi.Environment.Remove(EmbeddedKitServer.Variable);   // the game's own kit server, as a player has it
         using var p = Process.Start(psi)!;

@@ -45,11 +45,9 @@ public static class MemoryReport
         {
             foreach (var line in File.ReadLines("/proc/self/smaps"))
             {
-                if (IsMappingHeader(line))
+                if (ProcMaps.TryRead(line, out var mapping))
                 {
-                    // address perms offset dev inode [path]
-                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                    string path = parts.Length >= 6 ? parts[5].Trim() : "";
+                    string path = mapping.Path;
                     isFile = path.StartsWith('/');
                     current = path.Length == 0 ? "[anonymous]" : isFile ? Path.GetFileName(path) : path;
                     continue;
@@ -69,15 +67,5 @@ public static class MemoryReport
         }
         var top = byName.Select(p => (p.Key, p.Value)).OrderByDescending(p => p.Value).Take(10).ToList();
         return (anon, file, top);
-    }
-
-    // "7f0c2a000000-7f0c2a021000 rw-p 00000000 00:00 0   [heap]": a range, then its permissions
-    private static bool IsMappingHeader(string line)
-    {
-        int dash = line.IndexOf('-', StringComparison.Ordinal);
-        int space = line.IndexOf(' ', StringComparison.Ordinal);
-        if (dash <= 0 || space <= dash) return false;
-        for (int i = 0; i < space; i++) if (i != dash && !char.IsAsciiHexDigit(line[i])) return false;
-        return true;
     }
 }

@@ -443,6 +443,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float since = anim.SecondsSinceTrigger;
             var w = rider.Transform.LocalToWorld;
             if (!Matrix4x4.Invert(w, out var inv)) continue;
+            var origin = w.Translation;
             // the walk listed the posable parts already: no child search per animator
             for (int i = 0; i < parts.Count; i++)
             {
@@ -452,7 +453,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _poses[child] = correction;
                 // a part stands within a height of the rider's origin: it moves by what the origin moves, and
                 // by at most twice its distance from it for a turn (a squash only brings it closer)
-                var origin = w.Translation;
                 _poseReach = MathF.Max(_poseReach, Vector3.Distance(Vector3.Transform(origin, correction), origin) + 2 * RiderHeight);
             }
         }

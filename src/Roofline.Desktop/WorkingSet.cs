@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Roofline.Desktop;
@@ -43,23 +42,17 @@ internal static partial class WorkingSet
     }
 
     /// <summary>
-    /// A mapping of a file still on disk ("7f0c2a000000-7f0c2a021000 r-xp 00000000 08:01 1234  /usr/lib/x.so"):
-    /// its range. Shared memory and deleted files (the runtime's code heap, the display's shared image)
-    /// have no file to read back from and are left alone.
+    /// A mapping of a file still on disk: its range. Shared memory and deleted files (the runtime's code
+    /// heap, the display's shared image) have no file to read back from, and a shared mapping may be
+    /// written by another process: those are left alone.
     /// </summary>
     internal static bool TryParse(string line, out ulong start, out ulong end)
     {
         start = end = 0;
-        int slash = line.IndexOf('/', StringComparison.Ordinal);
-        if (slash < 0 || line.EndsWith("(deleted)", StringComparison.Ordinal)) return false;
-        int dash = line.IndexOf('-', StringComparison.Ordinal);
-        int space = line.IndexOf(' ', StringComparison.Ordinal);
-        if (dash <= 0 || space <= dash || slash < space) return false;
-        // a shared mapping ('s' in the permissions) may be written by another process: left alone
-        if (space + 4 < line.Length && line[space + 4] == 's') return false;
-        return ulong.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out start)
-            && ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out end)
-            && end > start;
+        if (!ProcMaps.TryRead(line, out var m) || !m.Path.StartsWith('/') || m.Path.EndsWith("(deleted)", StringComparison.Ordinal) || m.Shared || m.End <= m.Start)
+            return false;
+        (start, end) = (m.Start, m.End);
+        return true;
     }
 
     [LibraryImport("libc", EntryPoint = "madvise", SetLastError = true)]

@@ -62,9 +62,9 @@ public class WorkingSetTests
         bool ours = false;
         foreach (var line in File.ReadLines("/proc/self/smaps"))
         {
-            if (System.Text.RegularExpressions.Regex.IsMatch(line, "^[0-9a-f]+-[0-9a-f]+ "))
+            if (ProcMaps.TryRead(line, out var mapping))
             {
-                ours = line.EndsWith(path, StringComparison.Ordinal);
+                ours = mapping.Path == path;
                 continue;
             }
             if (ours && line.StartsWith("Rss:", StringComparison.Ordinal))
