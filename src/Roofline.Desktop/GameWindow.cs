@@ -77,7 +77,7 @@ public sealed class GameWindow : IDisposable
     public Task Shown => _shown.Task;
     public RaylibRenderer Renderer => _renderer;
 
-    private static string? FontPath()
+    internal static string? FontPath()
     {
         var p = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
         return File.Exists(p) ? p : null;

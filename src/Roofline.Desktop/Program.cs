@@ -24,7 +24,11 @@ public static class Program
         // load the game's assembly (it reads its class-wide values as it loads, tens of milliseconds of
         // reflection), take the data folder, read the controls and open the store.
         var catalog = Task.Run(() => GameHooks.Scenes(log));
-        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        // held until the window is open: a virtual screen with no other client would start over in between
+        using var probe = DisplayProbe.Open(Environment.GetEnvironmentVariable("DISPLAY"));
+        var problem = probe.Problem;
+        // the first frame's texts wait for their glyphs unless these are drawn while the window opens
+        if (problem == null) FontSet.DrawAhead(GameWindow.FontPath());
         var preparing = Task.Run(() => StartUp.Prepare(args, options, log, shown.Task, catalog, display: problem == null));
         if (problem != null)
         {
@@ -71,6 +75,7 @@ public static class Program
             Console.WriteLine($"Roofline: {e.Message}");
             return 2;
         }
+        probe.Dispose();
         using var prepared = preparing.GetAwaiter().GetResult();
         using var window = opened;
         return Run(options, log, prepared, window, clipboard, shown);

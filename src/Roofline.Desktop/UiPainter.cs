@@ -89,10 +89,71 @@ internal sealed unsafe class FontSet : IDisposable
     {
         _path = path;
         _log = log;
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        for (int c = 160; c < 256; c++) _codepoints.Add(c);
-        foreach (int c in "–—‘’“”•…€™←↑→↓★♥✓×·") _codepoints.Add(c);
+        AddFirstGlyphs(_codepoints);
         Load();
+    }
+
+    /// <summary>The glyphs every launch needs: Latin-1 and the game's few signs.</summary>
+    private static void AddFirstGlyphs(HashSet<int> codepoints)
+    {
+        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        for (int c = 160; c < 256; c++) codepoints.Add(c);
+        foreach (int c in "–—‘’“”•…€™←↑→↓★♥✓×·") codepoints.Add(c);
+    }
+
+    /// <summary>Sizes drawn by <see cref="DrawAhead"/> for a font file, waiting for the first set made for it.</summary>
+    private sealed record Ahead(string Path, Task<(byte[] File, int[] Cps)> Read, Task<Glyphs>?[] Made);
+    private static Ahead? s_ahead;
+
+    /// <summary>
+    /// Starts reading the font at <paramref name="path"/> and drawing its smaller sizes on workers, before
+    /// any window exists (drawing glyphs needs no GL): the first set made for that file takes them, so the
+    /// first frame's texts do not wait for them. Call it once, early in a launch. Completes once they are drawn.
+    /// </summary>
+    public static Task DrawAhead(string? path)
+    {
+        if (path == null) return Task.CompletedTask;
+        var read = Task.Run<(byte[] File, int[] Cps)>(() =>
+        {
+            var cps = new HashSet<int>();
+            AddFirstGlyphs(cps);
+            var list = new int[cps.Count];
+            cps.CopyTo(list);
+            return (File.ReadAllBytes(path), list);
+        });
+        var made = new Task<Glyphs>?[s_sizes.Length];
+        for (int i = 0; i < s_sizes.Length - 1; i++)
+        {
+            int size = s_sizes[i];
+            made[i] = read.ContinueWith(r => Make(r.Result.File, size, r.Result.Cps), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+        Interlocked.Exchange(ref s_ahead, new Ahead(path, read, made));
+        return Task.WhenAll(made.OfType<Task>()).ContinueWith(static _ => { }, TaskScheduler.Default);
+    }
+
+    /// <summary>Whether this set took the sizes <see cref="DrawAhead"/> drew, instead of drawing its own.</summary>
+    public bool DrawnAhead { get; private set; }
+
+    /// <summary>The sizes drawn ahead for this file with these glyphs, taken once; false when there are none (or they failed).</summary>
+    private bool TakeAhead(int[] cps)
+    {
+        if (_file != null || s_ahead is not { } ahead || ahead.Path != _path) return false;
+        if (Interlocked.CompareExchange(ref s_ahead, null, ahead) != ahead) return false;
+        var read = ahead.Read;
+        bool usable = false;
+        try { usable = read.GetAwaiter().GetResult().Cps.AsSpan().SequenceEqual(cps); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // read again by the caller, which says what is wrong
+        if (!usable)
+        {
+            // drawn for other glyphs: given back, as sizes never uploaded are
+            _made = ahead.Made;
+            ForgetMade();
+            return false;
+        }
+        _file = read.Result.File;
+        _made = ahead.Made;
+        DrawnAhead = true;
+        return true;
     }
 
     private int[] _cps = Array.Empty<int>();
@@ -104,7 +165,10 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var f in _fonts) if (!_fallback && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id && !DrawList.HoldFont(f)) Raylib.UnloadFont(f);
         ForgetMade();
         _fallback = _path == null || !File.Exists(_path);
-        if (!_fallback)
+        var cps = new int[_codepoints.Count];
+        _codepoints.CopyTo(cps);
+        bool drawn = !_fallback && TakeAhead(cps);
+        if (!_fallback && !drawn)
         {
             try { _file ??= File.ReadAllBytes(_path!); }
             catch (IOException e) { _log.Warning($"the game font does not read ({e.Message})"); _fallback = true; }
@@ -115,10 +179,9 @@ internal sealed unsafe class FontSet : IDisposable
             _fonts = new[] { Raylib.GetFontDefault() };
             return;
         }
-        var cps = new int[_codepoints.Count];
-        _codepoints.CopyTo(cps);
         _cps = cps;
         _fonts = new Font[s_sizes.Length];
+        if (drawn) return;
         _made = new Task<Glyphs>?[s_sizes.Length];
         for (int i = 0; i < s_sizes.Length - (largestUsed ? 0 : 1); i++) _made[i] = Start(i);
     }
@@ -174,7 +237,10 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var t in _made)
         {
             if (t == null) continue;
-            var m = t.GetAwaiter().GetResult();
+            // a size drawn ahead from a file that did not read was never drawn
+            try { t.Wait(); } catch (AggregateException) { }
+            if (!t.IsCompletedSuccessfully) continue;
+            var m = t.Result;
             if (m.Info == 0) continue;
             Raylib.UnloadImage(m.Atlas);
             Raylib.UnloadFontData((GlyphInfo*)m.Info, m.Count);

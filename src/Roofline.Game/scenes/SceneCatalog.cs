@@ -82,7 +82,9 @@ public static class SceneCatalog
             List<Action>? then = null;
             if (scene is Splash or Loading)
             {
-                work.Add(static () => { _ = ScreenArt.Backdrop; _ = ScreenArt.Logo; _ = ScreenArt.Spinner; _ = ScreenArt.PriceTag; });
+                // the first frame draws these: their pixels are read back (and checked) here, not on the frame thread
+                work.Add(static () => _ = ScreenArt.Backdrop.Texture.Pixels);
+                work.Add(static () => { _ = ScreenArt.Logo.Texture.Pixels; _ = ScreenArt.Spinner.Texture.Pixels; _ = ScreenArt.PriceTag.Texture.Pixels; });
                 // the menu comes next: its pictures while the splash is up
                 then = ScreenPictures();
             }
