@@ -59,6 +59,8 @@ public sealed class GameWindow : IDisposable
             if (openAudio) _audio = new RaylibAudioDevice(log);
             StartTimes.Mark("audio open");
             _engine = makeEngine(_audio);
+            var engine = _engine;
+            engine.SceneLoaded += _ => TextureReadAhead.Start(engine);
             StartTimes.Mark("engine made");
             _renderer = new RaylibRenderer(log, FontPath());
             _engine.Renderer = _renderer;

@@ -82,9 +82,9 @@ public static class SceneCatalog
             List<Action>? then = null;
             if (scene is Splash or Loading)
             {
-                // the first frame draws these: their pixels are read back (and checked) here, not on the frame thread
-                work.Add(static () => _ = ScreenArt.Backdrop.Texture.Pixels);
-                work.Add(static () => { _ = ScreenArt.Logo.Texture.Pixels; _ = ScreenArt.Spinner.Texture.Pixels; _ = ScreenArt.PriceTag.Texture.Pixels; });
+                // the first frame draws these: their pixels are read from their files (and checked) here, not on the frame thread
+                work.Add(static () => ScreenArt.Backdrop.Texture.ReadAhead());
+                work.Add(static () => { ScreenArt.Logo.Texture.ReadAhead(); ScreenArt.Spinner.Texture.ReadAhead(); ScreenArt.PriceTag.Texture.ReadAhead(); });
                 // the menu comes next: its pictures while the splash is up
                 then = ScreenPictures();
             }

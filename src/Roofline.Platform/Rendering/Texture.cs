@@ -33,6 +33,7 @@ public sealed class Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width; Height = height; Name = name;
         _restore = source;
+        _inFile = true;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -42,6 +43,8 @@ public sealed class Texture
     public int Height { get; }
     private byte[]? _pixels;
     private Func<Texture, byte[]?>? _restore;
+    // _restore reads a file, not the GPU: safe off the frame thread
+    private bool _inFile;
 
     /// <summary>
     /// RGBA bytes, 4 per pixel, rows from the top. Once the renderer has the picture on the GPU it may let
@@ -53,14 +56,43 @@ public sealed class Texture
     /// <summary>False while the pixels live only on the GPU (after <see cref="ReleasePixels"/>) or in a file, until read.</summary>
     public bool HasCpuPixels => _pixels != null;
 
+    /// <summary>True while the pixels wait in a file, not yet read (<see cref="ReadAhead"/> would read them).</summary>
+    public bool WaitsInFile => _pixels == null && Volatile.Read(ref _inFile);
+
     /// <summary>
     /// Lets the CPU copy of the pixels go; <paramref name="restore"/> gives them back (from the GPU) when
     /// they are read again. The renderer calls it once the picture is uploaded.
     /// </summary>
-    public void ReleasePixels(Func<Texture, byte[]?> restore)
+    public void ReleasePixels(Func<Texture, byte[]?> restore) => LetGo(restore, inFile: false);
+
+    /// <summary>Lets the CPU copy go to a file that <paramref name="source"/> reads back from any thread.</summary>
+    internal void KeepInFile(Func<Texture, byte[]?> source) => LetGo(source, inFile: true);
+
+    private void LetGo(Func<Texture, byte[]?> restore, bool inFile)
     {
-        _restore = restore;
-        _pixels = null;
+        // under the lock, so a worker reading ahead never sees the GPU's reader with the file's flag
+        lock (_restoring)
+        {
+            _restore = restore;
+            _inFile = inFile;
+            _pixels = null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the pixels of a picture kept in a file now, on any thread, so that its first draw finds them
+    /// in memory; whether it read them. A picture whose pixels only the GPU holds is left alone: reading
+    /// those back is the frame thread's.
+    /// </summary>
+    public bool ReadAhead()
+    {
+        if (!WaitsInFile) return false;
+        lock (_restoring)
+        {
+            if (_pixels != null || !_inFile) return false;
+            Restore();
+            return true;
+        }
     }
 
     private byte[] Restore()
@@ -77,6 +109,7 @@ public sealed class Texture
                 back = new byte[bytes];
             }
             _restore = null;
+            _inFile = false;
             _pixels = back;
             return back;
         }

@@ -101,7 +101,7 @@ public sealed class ArtDiskCache
         var t = paint();
         Interlocked.Increment(ref _painted);
         // kept, its pixels wait in the file like those of a picture found
-        if (Keep(path, t)) t.ReleasePixels(FromFile(path, key, t.Width, t.Height, paint));
+        if (Keep(path, t)) t.KeepInFile(FromFile(path, key, t.Width, t.Height, paint));
         return t;
     }
 
@@ -161,7 +161,7 @@ public sealed class ArtDiskCache
             engine.Post(() =>
             {
                 if (!texture.HasCpuPixels || !ReferenceEquals(texture.Pixels, pixels) || texture.Version != version) return;
-                texture.ReleasePixels(back);
+                texture.KeepInFile(back);
                 engine.App.MemoryLetGo();
             }, "parking " + texture.Name);
         }, TaskScheduler.Default);

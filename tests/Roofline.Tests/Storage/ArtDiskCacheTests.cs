@@ -312,6 +312,40 @@ public class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task Read_ahead_a_picture_waiting_in_its_file_is_read_on_a_worker_but_one_the_gpu_holds_is_left_to_the_frame_thread()
+    {
+        var (cache, log) = Open();
+        var painted = cache.Texture("hud_sign", () => Picture());
+        var found = Open().Cache.Texture("hud_sign", () => throw new InvalidOperationException("painted again"));
+        foreach (var t in new[] { painted, found })
+        {
+            Assert.True(t.WaitsInFile);
+            Assert.True(await Task.Run(t.ReadAhead));
+            Assert.True(t.HasCpuPixels);
+            Assert.False(t.WaitsInFile);
+            Assert.Equal(Picture().Pixels, t.Pixels);
+            // read once: a second read ahead has nothing to do
+            Assert.False(t.ReadAhead());
+        }
+
+        // uploaded and let go: only the renderer's reader brings it back, and never from a worker
+        var uploaded = Picture("uploaded");
+        int? readOn = null;
+        uploaded.ReleasePixels(_ => { readOn = Environment.CurrentManagedThreadId; return Picture().Pixels; });
+        Assert.False(uploaded.WaitsInFile);
+        Assert.False(await Task.Run(uploaded.ReadAhead));
+        Assert.Null(readOn);
+        Assert.Equal(Picture().Pixels, uploaded.Pixels);
+        Assert.Equal(Environment.CurrentManagedThreadId, readOn);
+
+        // a picture read ahead, drawn and let go waits on the GPU now, not in its file
+        painted.ReleasePixels(_ => Picture().Pixels);
+        Assert.False(painted.WaitsInFile);
+        Assert.False(painted.ReadAhead());
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
     public void Keys_stay_file_names_inside_the_build_folder()
     {
         var (cache, _) = Open("../b1");
