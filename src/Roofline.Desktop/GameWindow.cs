@@ -55,8 +55,9 @@ public sealed class GameWindow : IDisposable
             Raylib.SetWindowMinSize(240, 240);
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game instead
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            // after the window, not beside it: opened on a worker meanwhile, it made the window open as much later as it saved
-            if (openAudio) _audio = new RaylibAudioDevice(log);
+            // after the window, not beside it: opened on a worker while the window opened, it made the window
+            // open as much later as it saved; now it opens while this thread makes the engine and the first scene
+            if (openAudio) _audio = new RaylibAudioDevice(log, aside: true);
             StartTimes.Mark("audio open");
             _engine = makeEngine(_audio);
             var engine = _engine;
@@ -288,6 +289,8 @@ public sealed class GameWindow : IDisposable
         _renderer.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
+        // events still being written would be lost with the process
+        _engine.Analytics.Flush();
     }
 }
 

@@ -32,19 +32,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Log _log;
     private int _next = 1;
 
-    public RaylibAudioDevice(Log log)
+    private readonly Task<bool> _opening;
+
+    /// <summary>
+    /// Opens the sound device; <paramref name="aside"/> opens it on a worker, so the frame thread goes on
+    /// building the first scene while the sound system starts, and the first sound waits for it.
+    /// </summary>
+    public RaylibAudioDevice(Log log, bool aside = false)
     {
         _log = log;
+        _opening = aside ? Task.Run(() => Open(log)) : Task.FromResult(Open(log));
+    }
+
+    private static bool Open(Log log)
+    {
         // the library's own complaint would be a second line; ours says it once
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) _log.Info("no sound device found; the game runs silent");
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Info("no sound device found; the game runs silent");
+        return ready;
     }
 
-    /// <summary>False when there is no sound device: everything plays silently.</summary>
-    public bool Ready { get; }
+    /// <summary>False when there is no sound device: everything plays silently. Waits for a device still opening.</summary>
+    public bool Ready => _opening.GetAwaiter().GetResult();
 
     public unsafe int Play(AudioClip clip, float volume, bool loop)
     {

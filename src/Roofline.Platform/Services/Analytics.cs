@@ -21,10 +21,13 @@ public interface IAnalytics
     void ProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03, int score);
     /// <summary>Every event sent in this process, oldest first.</summary>
     IReadOnlyList<AnalyticsEvent> Recorded { get; }
+    /// <summary>Returns once every event sent so far is stored (the window calls it as it closes).</summary>
+    void Flush();
 }
 
 /// <summary>
-/// Appends each event as one JSON line to "analytics.jsonl" in the data folder (made when missing).
+/// Appends each event as one JSON line to "analytics.jsonl" in the data folder (made when missing), on a
+/// worker and in the order sent: a level's start sends one, and its first frame should not wait on a file.
 /// A file that cannot be written costs one log line per event; the event is still kept in memory.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
@@ -52,16 +55,33 @@ public sealed class JsonLinesAnalytics : IAnalytics
     {
         var e = new AnalyticsEvent(status, progression01 ?? "", progression02 ?? "", progression03 ?? "", score);
         if (_recorded.Count < MaxRecorded) _recorded.Add(e);
+        var at = DateTime.UtcNow;
+        // one after another, so the file keeps the order the events were sent in
+        lock (_gate) _writing = _writing.ContinueWith(_ => Append(e, at), TaskScheduler.Default);
+    }
+
+    public void Flush()
+    {
+        Task last;
+        lock (_gate) last = _writing;
+        last.Wait();
+    }
+
+    private void Append(AnalyticsEvent e, DateTime at)
+    {
         try
         {
             Directory.CreateDirectory(_folder);
-            File.AppendAllText(FilePath, ToJsonLine(e, DateTime.UtcNow), Encoding.UTF8);
+            File.AppendAllText(FilePath, ToJsonLine(e, at), Encoding.UTF8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _log.Warning($"analytics: could not write {FilePath}: {ex.Message}");
         }
     }
+
+    private readonly Lock _gate = new();
+    private Task _writing = Task.CompletedTask;
 
     /// <summary>The event as one line of JSON ending in a newline.</summary>
     public static string ToJsonLine(AnalyticsEvent e, DateTime utc)

@@ -3,7 +3,7 @@ using Roofline.Platform;
 
 namespace Roofline.Tests.Desktop;
 
-/// <summary>What a launch gets ready while its window opens: the font's glyphs, and the display's probe held open.</summary>
+/// <summary>What a launch gets ready while its window opens: the font's glyphs, the display's probe held open, the sound device.</summary>
 public sealed class StartAheadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "roofline-ahead-" + Guid.NewGuid().ToString("N"));
@@ -82,5 +82,24 @@ public sealed class StartAheadTests : IDisposable
         probe.Dispose();
         Assert.False(probe.Connected);
         probe.Dispose();
+    }
+
+    [Fact]
+    public void A_sound_device_opened_aside_answers_as_one_opened_in_place_and_plays_only_once_open()
+    {
+        var clip = new AudioClip("tick", new float[441]);
+        var answers = new List<(bool Ready, int Said, bool Distinct)>();
+        foreach (bool aside in new[] { false, true })
+        {
+            var log = new Log { Capture = true };
+            using var device = new RaylibAudioDevice(log, aside);
+            // the first sound waits for the device: it is open, or known to be missing, by then
+            int a = device.Play(clip, 0f, loop: false), b = device.Play(clip, 0f, loop: false);
+            answers.Add((device.Ready, log.Captured.Count(l => l.Text.Contains("no sound device", StringComparison.Ordinal)), a != b));
+        }
+        Assert.Equal(answers[0], answers[1]);
+        // a machine without sound hears of it once; one with sound hears nothing
+        Assert.Equal(answers[0].Ready ? 0 : 1, answers[0].Said);
+        Assert.True(answers[0].Distinct);
     }
 }

@@ -37,8 +37,14 @@ public sealed class SavedProgressTests
             var analytics = new JsonLinesAnalytics(folder, log);
             analytics.ProgressionEvent(ProgressionStatus.Start, "SceneName", "level2_Lightmap", "TriedCount", 3);
             analytics.ProgressionEvent(ProgressionStatus.Complete, "SceneName", "level\"2", "TriedCount", 4);
+            for (int i = 0; i < 50; i++) analytics.ProgressionEvent(ProgressionStatus.Fail, "SceneName", "level3_Lightmap", "TriedCount", i);
+            // sent, an event is kept at once; written on a worker, it is in the file once flushed
+            Assert.Equal(52, analytics.Recorded.Count);
+            analytics.Flush();
             var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
-            Assert.Equal(2, lines.Length);
+            Assert.Equal(52, lines.Length);
+            // in the order sent
+            Assert.Equal(Enumerable.Range(0, 50), lines.Skip(2).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("score").GetInt32()));
             using var first = System.Text.Json.JsonDocument.Parse(lines[0]);
             Assert.Equal("Start", first.RootElement.GetProperty("status").GetString());
             Assert.Equal(3, first.RootElement.GetProperty("score").GetInt32());
@@ -61,6 +67,7 @@ public sealed class SavedProgressTests
             var log = new Log { Capture = true };
             var analytics = new JsonLinesAnalytics(Path.Combine(blocker, "data"), log);
             analytics.ProgressionEvent(ProgressionStatus.Fail, "a", "b", "c", 1);
+            analytics.Flush();
             Assert.Single(log.Captured);
             Assert.Equal(new AnalyticsEvent(ProgressionStatus.Fail, "a", "b", "c", 1), Assert.Single(analytics.Recorded));
         }
