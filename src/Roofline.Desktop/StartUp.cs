@@ -56,6 +56,7 @@ internal sealed class StartUp : IDisposable
             // threads while the store, the kit and the window open
             var art = new ArtDiskCache(Path.Combine(dataDir, ArtDiskCache.FolderName), GameHooks.ArtBuild, log);
             ArtDiskCache.UseShared(art);
+            if (display) JitProfile.Start(art.Folder, options.Scene, log);
             if (display) GameHooks.Prewarm(options.Scene ?? Roofline.Game.Scenes.SceneCatalog.Splash, log, shown);
             _ = shown.ContinueWith(_ => art.RemoveOtherBuilds(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 

@@ -35,6 +35,10 @@ public class ArtCacheScreenTests : IDisposable
         foreach (var prefix in new[] { "hud_", "board_", "city_", "sound_" })
             Assert.Contains(kept.Keys, f => Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal));
 
+        // the launch recorded what it compiled, for the next launch of this scene to compile ahead
+        var profile = Directory.GetFiles(Path.Combine(_data, ArtDiskCache.FolderName), "start-" + SceneCatalog.Level1 + ".jitprofile", SearchOption.AllDirectories);
+        Assert.True(new FileInfo(Assert.Single(profile)).Length > 0);
+
         var read = ScreenKit.ReadPng(Shot("second"));
         // nothing was painted again: a repaint would have written its file anew
         var after = Kept();

@@ -102,4 +102,16 @@ public sealed class StartAheadTests : IDisposable
         Assert.Equal(answers[0].Ready ? 0 : 1, answers[0].Said);
         Assert.True(answers[0].Distinct);
     }
+
+    [Theory]
+    [InlineData(null, "start-default.jitprofile")]
+    [InlineData("level1_Lightmap", "start-level1_Lightmap.jitprofile")]
+    [InlineData("../../progress", "start-other.jitprofile")]
+    [InlineData("/etc/passwd", "start-other.jitprofile")]
+    [InlineData("menu scene", "start-other.jitprofile")]
+    [InlineData("", "start-other.jitprofile")]
+    public void The_start_up_profile_of_a_scene_named_on_the_command_line_stays_a_plain_file_name(string? scene, string file)
+    {
+        Assert.Equal(file, JitProfile.FileName(scene));
+    }
 }
