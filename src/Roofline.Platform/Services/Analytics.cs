@@ -74,7 +74,8 @@ public sealed class JsonLinesAnalytics : IAnalytics
             Directory.CreateDirectory(_folder);
             File.AppendAllText(FilePath, ToJsonLine(e, at), Encoding.UTF8);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        // on a worker nobody else would hear of it, and a failed write must not fail the next one or the flush
+        catch (Exception ex)
         {
             _log.Warning($"analytics: could not write {FilePath}: {ex.Message}");
         }
