@@ -29,7 +29,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<int, ClipSound> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
-    private readonly Log _log;
     private int _next = 1;
 
     private readonly Task<bool> _opening;
@@ -40,7 +39,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public RaylibAudioDevice(Log log, bool aside = false)
     {
-        _log = log;
         _opening = aside ? Task.Run(() => Open(log)) : Task.FromResult(Open(log));
     }
 

@@ -89,7 +89,8 @@ public sealed class Texture
         if (!WaitsInFile) return false;
         lock (_restoring)
         {
-            if (_pixels != null || !_inFile) return false;
+            // looked at again under the lock: the frame thread may have read and uploaded it meanwhile
+            if (!WaitsInFile) return false;
             Restore();
             return true;
         }
