@@ -135,7 +135,8 @@ internal sealed unsafe class Replay : IDisposable
             var m = Matrix4x4.Transpose(c.M) * vp;
             var v = src.Vertices;
             var idx = src.Indices;
-            int n = idx.Length;
+            // a mesh on the GPU in one piece (all its vertices in it) may be drawn only up to its small shapes
+            int n = c.Mesh.VertexCount == v.Length ? Math.Min(idx.Length, c.Mesh.TriangleCount * 3) : idx.Length;
             for (int k = 0; k + 2 < n; k += 3)
                 if (Touches(Vector4.Transform(new Vector4(v[idx[k]], 1), m), Vector4.Transform(new Vector4(v[idx[k + 1]], 1), m), Vector4.Transform(new Vector4(v[idx[k + 2]], 1), m)))
                     inView++;

@@ -386,7 +386,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private readonly Matrix4x4[] _at;
 
     /// <summary>A batch for up to <paramref name="maxCopies"/> copies (fewer when the mesh is big: one draw holds 65535 vertices).</summary>
-    public InstanceBatch(PMesh source, PMaterial? material, int maxCopies = 256)
+    public InstanceBatch(PMesh source, PMaterial? material, int maxCopies)
     {
         Source = source;
         SourceVersion = source.Version;
@@ -395,7 +395,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
         _srcNrm = source.Normals ?? new Vector3[_srcPos.Length];
         _srcIdx = source.Indices;
         int vc = _srcPos.Length, ic = _srcIdx.Length;
-        Capacity = Math.Max(1, Math.Min(Math.Min(256, maxCopies), MaxVertices / Math.Max(1, vc)));
+        Largest = Math.Max(1, Math.Min(MaxCopies, MaxVertices / Math.Max(1, vc)));
+        Capacity = Math.Clamp(maxCopies, 1, Largest);
         _at = new Matrix4x4[Capacity];
         // pinned, so the arrays are handed to the GPU as they are
         _pos = GC.AllocateArray<Vector3>(Capacity * vc, pinned: true);
@@ -433,21 +434,27 @@ internal sealed unsafe class InstanceBatch : IDisposable
     }
 
     private const int MaxVertices = 65535;
+    private const int MaxCopies = 256;
 
     public PMesh Source { get; }
     public PMaterial? Material { get; }
     public int SourceVersion { get; }
     public int Capacity { get; }
+    /// <summary>The most copies a batch of this mesh can hold.</summary>
+    public int Largest { get; }
     public int Count { get; private set; }
+    /// <summary>Copies asked for since the last <see cref="Clear"/>, those that did not fit included.</summary>
+    public int Wanted { get; private set; }
     public long LastUsed;
     public int TrianglesPerCopy => _srcIdx.Length / 3;
     public Matrix4x4 At(int i) => _at[i];
 
-    public void Clear() => Count = 0;
+    public void Clear() { Count = 0; Wanted = 0; }
 
     /// <summary>Adds a copy; false when full (draw it on its own).</summary>
     public bool Add(Matrix4x4 m)
     {
+        Wanted++;
         if (Count == Capacity) return false;
         _at[Count++] = m;
         return true;

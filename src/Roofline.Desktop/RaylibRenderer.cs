@@ -26,7 +26,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Texture2D _blob;
     private readonly PMesh _shadowQuad = Primitives.Plane(1, 1);
     private readonly List<(MeshRenderer R, Matrix4x4 M)> _transparent = new();
-    private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M, PMesh Source)> _transparentMerged = new();
+    private readonly List<(Raylib_cs.Mesh[] Pieces, PMaterial Mat, Matrix4x4 M, PMesh Source, int Triangles)> _transparentMerged = new();
     private readonly Dictionary<SceneObject, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, float> _groundMemory = new(ReferenceEqualityComparer.Instance);
     private readonly SceneShader.Locations _loc;
@@ -34,6 +34,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private float _lastUnlit = -1;
     private Vector2 _lastUv = new(-1);
     private Frustum _frustum;
+    // the radius a shape one unit from the camera needs to reach DetailPixels on screen
+    private float _detailPerUnit;
+    private Vector3 _eye;
     private Matrix4x4 _viewProjection;
     private string? _capturePath;
     private Action<string, Matrix4x4>? _captureDone;
@@ -54,6 +57,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _gpu.Software = GlInfo.IsSoftware(GlInfo.Renderer());
         if (_gpu.Software) _log.Info($"software renderer ({GlInfo.Renderer()}): cheaper texture filtering");
     }
+
+    /// <summary>
+    /// Shapes of merged geometry whose bounding radius would cover fewer pixels than this are left out
+    /// of the draw (0 draws all): from far off, a window ledge or a vent on a roof is under a pixel.
+    /// </summary>
+    public float DetailPixels { get; set; } = 0.75f;
 
     /// <summary>Draw calls and triangles of the last frame (the draw benchmark reads them).</summary>
     public int DrawCalls { get; private set; }
@@ -141,6 +150,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var proj = CameraMath.Projection(cam.FieldOfView, w / (float)h, cam.Near, Math.Min(cam.Far, Math.Max(rs.FogEnd * 1.05f, cam.Near + 1)));
             _viewProjection = view * proj;
             _frustum = Frustum.FromViewProjection(_viewProjection);
+            float focal = h * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+            _detailPerUnit = DetailPixels / focal;
             var light = _walker.Light;
             _sky.Draw(rs, pos, rot, _viewProjection, w, h, (float)engine.Time.UnscaledTime, light?.Transform.Forward);
             if (first) StartTimes.Mark("first render: sky");
@@ -188,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Draw3D(Engine engine, Vector3 camPos, Matrix4x4 view, Matrix4x4 proj)
     {
         var rs = engine.RenderSettings;
+        _eye = camPos;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -211,10 +223,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var g = groups[i];
             var rootM = g.Root.Transform.LocalToWorld;
             bool pieceSeen = g.Parts.Count < 2 || SeesBox(g.LocalCenter, g.LocalExtent, rootM);
+            // shapes are measured in the root's space
+            float detail = _detailPerUnit / MaxScale(rootM);
             for (int p = 0; p < g.Parts.Count; p++)
             {
                 var part = g.Parts[p];
-                if (!pieceSeen || !SeesBox(part.LocalCenter, part.LocalExtent, rootM))
+                int triangles = 0;
+                if (pieceSeen && SeesBox(part.LocalCenter, part.LocalExtent, rootM, out float distance))
+                    triangles = part.TrianglesFrom(distance * detail);
+                if (triangles == 0)
                 {
                     // uploaded even when out of sight, so it happens in the frame the merge was made
                     if (!part.Uploaded) { _gpu.Get(part.Mesh, release: true); part.Uploaded = true; }
@@ -223,8 +240,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 }
                 var gm = _gpu.Get(part.Mesh, release: true);
                 part.Uploaded = true;
-                if (part.Transparent) { _transparentMerged.Add((gm.Pieces, part.Material, rootM, part.Mesh)); continue; }
-                DrawPieces(gm, part.Material, rootM, part.Mesh);
+                if (part.Transparent) { _transparentMerged.Add((gm.Pieces, part.Material, rootM, part.Mesh, triangles)); continue; }
+                DrawPieces(gm.Pieces, part.Material, rootM, part.Mesh, triangles);
                 DrawnObjects++;
             }
         }
@@ -271,7 +288,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Paint.Flush();
             Paint.DepthMask(false);
-            foreach (var (pieces, mat, m, src) in _transparentMerged) DrawPieces(pieces, mat, m, src);
+            foreach (var (pieces, mat, m, src, triangles) in _transparentMerged) DrawPieces(pieces, mat, m, src, triangles);
             foreach (var (r, m) in _transparent) { DrawPieces(_gpu.Get(r.Mesh!), r.Material, m, r.Mesh); DrawnObjects++; }
             Paint.Flush();
             Paint.DepthMask(true);
@@ -297,13 +314,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int MaxBatchVertices = 2048;
     private readonly List<InstanceBatch> _batches = new();
 
-    // a batch first needed during play (the sparkle of a picked coin) is made small: a few copies of an
-    // effect are up at once, and a full batch is a megabyte and a half made in the middle of a run; copies
-    // beyond it are drawn one by one
+    // a batch is made small, for the copies a stretch of track shows at once (a level's near coins are
+    // at most a dozen, its far ones some fifty), and made again twice the size on a frame that wanted
+    // more; one first needed during play (the sparkle of a picked coin) smaller still: a few copies of an
+    // effect are up at once. Copies that do not fit are drawn one by one that frame.
+    private const int LoadCopies = 32;
     private const int OnDemandCopies = 8;
     private int _batchedLoad = -1;
 
-    private InstanceBatch BatchFor(PMesh mesh, PMaterial? mat, int maxCopies = 256)
+    private InstanceBatch BatchFor(PMesh mesh, PMaterial? mat, int copies = LoadCopies)
     {
         for (int i = 0; i < _batches.Count; i++)
         {
@@ -314,7 +333,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _batches.RemoveAt(i);
             break;
         }
-        var fresh = new InstanceBatch(mesh, mat, maxCopies) { LastUsed = _frame };
+        var fresh = new InstanceBatch(mesh, mat, copies) { LastUsed = _frame };
         _batches.Add(fresh);
         return fresh;
     }
@@ -340,6 +359,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 DrawList.Active?.Mesh(mesh, Matrix4x4.Identity, _material.Maps[0].Color, _material.Maps[0].Texture, _lastEmissive, _lastUnlit, _lastUv, null);
                 DrawCalls++;
                 Triangles += mesh.TriangleCount;
+            }
+            if (b.Wanted > b.Capacity && b.Capacity < b.Largest)
+            {
+                _batches[i] = new InstanceBatch(b.Source, b.Material, Math.Max(b.Wanted, b.Capacity * 2)) { LastUsed = b.LastUsed };
+                b.Dispose();
+                continue;
             }
             b.Clear();
             if (_frame - b.LastUsed > 600) { b.Dispose(); _batches.RemoveAt(i); }
@@ -459,13 +484,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Whether a box given in a root's space (centre, half size) touches the view: its world box is the centre moved and the half size through the matrix's absolute values.</summary>
-    private bool SeesBox(Vector3 localCenter, Vector3 e, Matrix4x4 rootM)
+    private bool SeesBox(Vector3 localCenter, Vector3 e, Matrix4x4 rootM) => SeesBox(localCenter, e, rootM, out _);
+
+    /// <summary>As <see cref="SeesBox(Vector3, Vector3, Matrix4x4)"/>, also giving the distance from the camera to the nearest point of the world box.</summary>
+    private bool SeesBox(Vector3 localCenter, Vector3 e, Matrix4x4 rootM, out float distance)
     {
         var c = Vector3.Transform(localCenter, rootM);
         var ext = new Vector3(
             MathF.Abs(rootM.M11) * e.X + MathF.Abs(rootM.M21) * e.Y + MathF.Abs(rootM.M31) * e.Z,
             MathF.Abs(rootM.M12) * e.X + MathF.Abs(rootM.M22) * e.Y + MathF.Abs(rootM.M32) * e.Z,
             MathF.Abs(rootM.M13) * e.X + MathF.Abs(rootM.M23) * e.Y + MathF.Abs(rootM.M33) * e.Z);
+        distance = Vector3.Max(Vector3.Abs(_eye - c) - ext, Vector3.Zero).Length();
         return _frustum.SeesBox(c, ext);
     }
 
@@ -474,7 +503,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawPieces(gm.Pieces, mat, m, source);
     }
 
-    private void DrawPieces(Raylib_cs.Mesh[] pieces, PMaterial? mat, Matrix4x4 m, PMesh? source)
+    /// <summary>Draws the pieces of a mesh; one of a single piece only up to its first <paramref name="triangles"/>.</summary>
+    private void DrawPieces(Raylib_cs.Mesh[] pieces, PMaterial? mat, Matrix4x4 m, PMesh? source, int triangles = int.MaxValue)
     {
         if (pieces.Length == 0) return;
         ApplyMaterial(mat);
@@ -482,10 +512,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var rec = DrawList.Active;
         for (int i = 0; i < pieces.Length; i++)
         {
-            Raylib.DrawMesh(pieces[i], _material, rm);
-            rec?.Mesh(pieces[i], rm, _material.Maps[0].Color, _material.Maps[0].Texture, _lastEmissive, _lastUnlit, _lastUv, i == 0 ? source : null);
+            var piece = pieces[i];
+            // a mesh cut into pieces has its triangles spread over them: only a whole one is drawn in part
+            if (pieces.Length == 1 && triangles < piece.TriangleCount) piece.TriangleCount = triangles;
+            Raylib.DrawMesh(piece, _material, rm);
+            rec?.Mesh(piece, rm, _material.Maps[0].Color, _material.Maps[0].Texture, _lastEmissive, _lastUnlit, _lastUv, i == 0 ? source : null);
             DrawCalls++;
-            Triangles += pieces[i].TriangleCount;
+            Triangles += piece.TriangleCount;
         }
     }
 

@@ -34,10 +34,28 @@ public sealed class StaticGroup
 /// <summary>A merged mesh and the material it is drawn with (the parts' colours are already in the vertex colours).</summary>
 public sealed class MergedPart
 {
-    internal MergedPart(Mesh mesh, Material material, Vector3 min, Vector3 max, bool transparent)
+    internal MergedPart(Mesh mesh, Material material, Vector3 min, Vector3 max, bool transparent, float[] detailRadius, int[] detailTriangles)
     {
         Mesh = mesh; Material = material; Transparent = transparent;
         LocalCenter = (min + max) * 0.5f; LocalExtent = (max - min) * 0.5f; LocalRadius = LocalExtent.Length();
+        _detailRadius = detailRadius;
+        _detailTriangles = detailTriangles;
+    }
+
+    // its triangles run from the largest shape to the smallest: for each size met, from the largest down,
+    // how many triangles belong to shapes at least that size
+    private readonly float[] _detailRadius;
+    private readonly int[] _detailTriangles;
+
+    /// <summary>
+    /// How many of its triangles, from the first, belong to shapes whose bounding radius is at least
+    /// <paramref name="minRadius"/>: drawn from far off, the rest would be under a pixel.
+    /// </summary>
+    public int TrianglesFrom(float minRadius)
+    {
+        int n = 0;
+        for (int k = 0; k < _detailRadius.Length && _detailRadius[k] >= minRadius; k++) n = _detailTriangles[k];
+        return n;
     }
 
     /// <summary>Drawn after the solid geometry, blended (its alpha is in the vertex colours).</summary>
@@ -263,10 +281,10 @@ public sealed class SceneWalker
                 material = new Material("merged", Color.White) { MainTexture = key.Texture, Emissive = key.Emissive, TextureScale = key.TextureScale, Unlit = key.Unlit };
                 _mergedMaterials[key] = material;
             }
-            foreach (var mesh in Chunks(merged))
+            foreach (var (mesh, radius, triangles) in Chunks(merged))
             {
                 var (min, max) = mesh.Bounds();
-                shared.Parts.Add(new MergedPart(mesh, material, min, max, key.Transparent));
+                shared.Parts.Add(new MergedPart(mesh, material, min, max, key.Transparent, radius, triangles));
             }
         }
         // merged, parts with a copy elsewhere let their arrays go until a merge needs them again
@@ -277,25 +295,33 @@ public sealed class SceneWalker
     /// <summary>
     /// Cuts a merged mesh into chunks by where each triangle's middle lies: bands along z, and left,
     /// middle and right in x. A whole track piece in one mesh would be drawn whenever any of it is in view.
+    /// Within a chunk the triangles run from the largest shape to the smallest (a shape is a set of
+    /// triangles joined by shared vertices), so drawing it from far off can stop where shapes get too
+    /// small to see (<see cref="MergedPart.TrianglesFrom"/>).
     /// </summary>
-    private List<Mesh> Chunks(Mesh merged)
+    private List<(Mesh Mesh, float[] Radius, int[] Triangles)> Chunks(Mesh merged)
     {
-        var result = new List<Mesh>();
+        var result = new List<(Mesh, float[], int[])>();
         var v = merged.Vertices;
         var idx = merged.Indices;
         var (min, max) = merged.Bounds();
-        if (max.Z - min.Z <= ChunkLength * 1.25f && MathF.Max(-min.X, max.X) <= ChunkSide) { result.Add(merged); return result; }
+        bool whole = max.Z - min.Z <= ChunkLength * 1.25f && MathF.Max(-min.X, max.X) <= ChunkSide;
         int tris = idx.Length / 3;
-        int bands = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / ChunkLength));
+        int bands = whole ? 1 : Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / ChunkLength));
+        var level = ShapeLevels(v, idx);
         var chunkOf = new int[tris];
         var counts = new int[bands * 3];
         for (int t = 0; t < tris; t++)
         {
-            var c = (v[idx[t * 3]] + v[idx[t * 3 + 1]] + v[idx[t * 3 + 2]]) / 3f;
-            int side = c.X < -ChunkSide ? 0 : c.X > ChunkSide ? 2 : 1;
-            // off to the sides (the far rows) twice as long: seen from far, they are mostly in view together
-            int band = Math.Clamp((int)((c.Z - min.Z) / (side == 1 ? ChunkLength : ChunkLength * 2)), 0, bands - 1);
-            int k = band * 3 + side;
+            int k = 0;
+            if (!whole)
+            {
+                var c = (v[idx[t * 3]] + v[idx[t * 3 + 1]] + v[idx[t * 3 + 2]]) / 3f;
+                int side = c.X < -ChunkSide ? 0 : c.X > ChunkSide ? 2 : 1;
+                // off to the sides (the far rows) twice as long: seen from far, they are mostly in view together
+                int band = Math.Clamp((int)((c.Z - min.Z) / (side == 1 ? ChunkLength : ChunkLength * 2)), 0, bands - 1);
+                k = band * 3 + side;
+            }
             chunkOf[t] = k;
             counts[k]++;
         }
@@ -305,12 +331,23 @@ public sealed class SceneWalker
         for (int k = 0; k < counts.Length; k++)
         {
             if (counts[k] == 0) continue;
-            var order = new List<int>();
-            var ci = new int[counts[k] * 3];
+            // the chunk's triangles, largest shape first; a shape's triangles keep their order
+            var keys = new long[counts[k]];
             int w = 0;
             for (int t = 0; t < tris; t++)
+                if (chunkOf[t] == k) keys[w++] = (long)(MaxLevel - level[t]) << 32 | (uint)t;
+            Array.Sort(keys);
+            var order = new List<int>();
+            var ci = new int[counts[k] * 3];
+            var radius = new List<float>();
+            var upTo = new List<int>();
+            w = 0;
+            for (int q = 0; q < keys.Length; q++)
             {
-                if (chunkOf[t] != k) continue;
+                int t = (int)(keys[q] & 0xFFFFFFFF);
+                float r = LevelRadius(level[t]);
+                if (radius.Count == 0 || radius[^1] != r) { radius.Add(r); upTo.Add(0); }
+                upTo[^1] = q + 1;
                 for (int j = 0; j < 3; j++)
                 {
                     int i = idx[t * 3 + j];
@@ -330,9 +367,53 @@ public sealed class SceneWalker
                 if (cu != null) cu[j] = uv![i];
                 if (cc != null) cc[j] = col![i];
             }
-            result.Add(new Mesh(merged.Name + "#" + k) { Vertices = cv, Normals = cn, Uvs = cu, Colors = cc, Indices = ci });
+            string name = whole ? merged.Name : merged.Name + "#" + k;
+            result.Add((new Mesh(name) { Vertices = cv, Normals = cn, Uvs = cu, Colors = cc, Indices = ci }, radius.ToArray(), upTo.ToArray()));
         }
         return result;
+    }
+
+    // shape sizes go in steps of a factor of √2 from 1/64 unit, rounded up: a shape is kept at least as
+    // far as its own size allows
+    private const int MaxLevel = 40;
+    private const float SmallestRadius = 1f / 64;
+
+    private static float LevelRadius(int level) => level >= MaxLevel ? float.MaxValue : SmallestRadius * MathF.Pow(2f, level * 0.5f);
+
+    /// <summary>For each triangle, the size step of the shape it belongs to (its triangles joined by shared vertices).</summary>
+    private static int[] ShapeLevels(Vector3[] v, int[] idx)
+    {
+        var root = new int[v.Length];
+        for (int i = 0; i < root.Length; i++) root[i] = i;
+        int Find(int i)
+        {
+            while (root[i] != i) { root[i] = root[root[i]]; i = root[i]; }
+            return i;
+        }
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = Find(idx[t]);
+            int b = Find(idx[t + 1]); if (b != a) root[b] = a;
+            int c = Find(idx[t + 2]); if (c != a) root[c] = a;
+        }
+        var lo = new Vector3[v.Length];
+        var hi = new Vector3[v.Length];
+        Array.Fill(lo, new Vector3(float.MaxValue));
+        Array.Fill(hi, new Vector3(float.MinValue));
+        for (int i = 0; i < v.Length; i++)
+        {
+            int r = Find(i);
+            lo[r] = Vector3.Min(lo[r], v[i]);
+            hi[r] = Vector3.Max(hi[r], v[i]);
+        }
+        var levels = new int[idx.Length / 3];
+        for (int t = 0; t < levels.Length; t++)
+        {
+            int r = Find(idx[t * 3]);
+            float radius = Vector3.Distance(lo[r], hi[r]) * 0.5f;
+            levels[t] = radius <= SmallestRadius ? 0 : Math.Min(MaxLevel - 1, (int)MathF.Ceiling(2f * MathF.Log2(radius / SmallestRadius)));
+        }
+        return levels;
     }
 
     private void RetireUnused()

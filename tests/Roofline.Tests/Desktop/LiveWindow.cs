@@ -24,7 +24,7 @@ internal sealed class LiveWindow : IDisposable
     public Log Log { get; } = new() { Capture = true };
     public string Folder => _folder;
 
-    public LiveWindow(int width, int height, bool tutorialDone = true, int seed = 11, Roofline.Game.Kit.KitLinks? kit = null)
+    public LiveWindow(int width, int height, bool tutorialDone = true, int seed = 11, Roofline.Game.Kit.KitLinks? kit = null, Action<SceneRegistry>? moreScenes = null)
     {
         // the window library kills the process when it cannot open the display: make sure it can, first
         string? problem = null;
@@ -42,7 +42,7 @@ internal sealed class LiveWindow : IDisposable
                 Window = new GameWindow(options, Log, new InputSettings(),
                     audio => new Engine(new EngineOptions
                     {
-                        Scenes = Roofline.Game.Scenes.SceneCatalog.Create(), Store = Store, Log = Log, Audio = audio, DataFolder = _folder, RandomSeed = seed,
+                        Scenes = WithMore(Roofline.Game.Scenes.SceneCatalog.Create(), moreScenes), Store = Store, Log = Log, Audio = audio, DataFolder = _folder, RandomSeed = seed,
                         Services = kit == null ? new Services() : new Services().Add(kit),
                     }),
                     openAudio: false);
@@ -53,6 +53,12 @@ internal sealed class LiveWindow : IDisposable
                 Thread.Sleep(500 * attempt);
             }
         }
+    }
+
+    private static SceneRegistry WithMore(SceneRegistry scenes, Action<SceneRegistry>? more)
+    {
+        more?.Invoke(scenes);
+        return scenes;
     }
 
     public LiveWindow Load(string scene)

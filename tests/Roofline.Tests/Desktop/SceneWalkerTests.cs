@@ -180,6 +180,36 @@ public class SceneWalkerTests
     }
 
     [Fact]
+    public void A_chunk_runs_from_its_largest_shape_to_its_smallest_and_counts_how_many_triangles_each_size_keeps()
+    {
+        var root = _engine.CreateObject("piece");
+        var sphere = Primitives.Sphere(2f);
+        // small first, large last: only the walker's order puts them the other way
+        var whole = Primitives.Merge(new (Mesh, Matrix4x4, Color)[]
+        {
+            (_box, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(-10, 0, 0), Color.White),
+            (sphere, Matrix4x4.CreateTranslation(10, 0, 0), Color.White),
+            (_box, Matrix4x4.CreateScale(8f), Color.White),
+        }, "three shapes");
+        var mr = _engine.CreateObject("paint", root).AddComponent<MeshRenderer>();
+        mr.Mesh = whole; mr.Material = _grey; mr.Static = true;
+
+        _walker.Walk(_engine);
+        var part = Group(root).Parts.Single();
+        var v = part.Mesh.Vertices; var idx = part.Mesh.Indices;
+        float XOf(int t) => (v[idx[t * 3]].X + v[idx[t * 3 + 1]].X + v[idx[t * 3 + 2]].X) / 3f;
+        int big = 12, round = sphere.TriangleCount, all = whole.TriangleCount;
+        Assert.Equal(all, part.Mesh.TriangleCount);
+        Assert.All(Enumerable.Range(0, big), t => Assert.InRange(XOf(t), -4f, 4f));
+        Assert.All(Enumerable.Range(big, round), t => Assert.InRange(XOf(t), 8f, 12f));
+        Assert.All(Enumerable.Range(big + round, 12), t => Assert.InRange(XOf(t), -10.1f, -9.9f));
+
+        // the sphere's triangles are small, but it counts by its own size (its box reaches 3.5 from the middle), not theirs
+        foreach (var (minRadius, kept) in new[] { (0f, all), (0.05f, all), (1.5f, big + round), (4.5f, big), (50f, 0) })
+            Assert.True(kept == part.TrianglesFrom(minRadius), $"{part.TrianglesFrom(minRadius)} triangles kept for shapes from {minRadius}, not {kept}");
+    }
+
+    [Fact]
     public void The_walk_finds_the_main_camera_the_sun_and_the_riders_posed_parts()
     {
         var other = _engine.CreateObject("other camera");
