@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Roofline.Platform;
@@ -333,11 +335,12 @@ internal sealed unsafe class UiPainter : IDisposable
     public void Prepare(Engine engine, List<Canvas> canvases)
     {
         _frame++;
+        _textures.NextFrame();
         _fonts.LoadMissing();
         _preparing = true;
         Walk(engine, canvases);
         _preparing = false;
-        if (_frame % 600 == 0) DropUnused();
+        if (_frame % 600 == 0) { DropUnused(); _textures.Sweep(600); }
     }
 
     public void Draw(Engine engine, List<Canvas> canvases) => Walk(engine, canvases);
@@ -758,10 +761,15 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 }
 
-/// <summary>Interface textures uploaded once per version.</summary>
+/// <summary>
+/// Interface textures uploaded once per version. One not drawn for a while whose pixels can go back to
+/// their file (a countdown's numbers, a help sheet shown once) is freed, and read again if drawn again.
+/// </summary>
 internal sealed unsafe class GpuCacheTextures : IDisposable
 {
-    private readonly Dictionary<Roofline.Platform.Texture, (Texture2D Tex, int Version)> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Roofline.Platform.Texture, (Texture2D Tex, int Version, long LastUsed)> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Roofline.Platform.Texture> _drop = new();
+    private long _frame;
 
     public (long Bytes, int Count) CpuCopies()
     {
@@ -770,20 +778,39 @@ internal sealed unsafe class GpuCacheTextures : IDisposable
         return (b, _map.Count);
     }
 
+    public void NextFrame() => _frame++;
+
     public Texture2D Get(Roofline.Platform.Texture t)
     {
-        if (_map.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
-        if (e.Tex.Id != 0 && !DrawList.HoldTexture(e.Tex)) Raylib.UnloadTexture(e.Tex);
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_map, t);
+        if (!Unsafe.IsNullRef(ref entry))
+        {
+            if (entry.Version == t.Version) { entry.LastUsed = _frame; return entry.Tex; }
+            if (!DrawList.HoldTexture(entry.Tex)) Raylib.UnloadTexture(entry.Tex);
+        }
         Texture2D tex;
         fixed (byte* p = t.Pixels)
             tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _map[t] = (tex, t.Version);
+        _map[t] = (tex, t.Version, _frame);
         Uploads++;
         // the GPU holds the picture now; a reader gets it back from there
         t.ReleasePixels(ReadBack);
         return tex;
+    }
+
+    /// <summary>Frees the textures not drawn for <paramref name="frames"/> frames whose pixels went back to their file.</summary>
+    public void Sweep(long frames)
+    {
+        _drop.Clear();
+        foreach (var (t, e) in _map)
+            if (_frame - e.LastUsed > frames && !DrawList.HoldTexture(e.Tex) && t.BackToFile()) _drop.Add(t);
+        foreach (var t in _drop)
+        {
+            Raylib.UnloadTexture(_map[t].Tex);
+            _map.Remove(t);
+        }
     }
 
     public int Uploads { get; private set; }

@@ -33,6 +33,7 @@ public sealed class Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width; Height = height; Name = name;
         _restore = source;
+        _file = source;
         _inFile = true;
         Id = Interlocked.Increment(ref s_nextId);
     }
@@ -45,6 +46,8 @@ public sealed class Texture
     private Func<Texture, byte[]?>? _restore;
     // _restore reads a file, not the GPU: safe off the frame thread
     private bool _inFile;
+    // the file its pixels can be read from again while they stay as written there
+    private Func<Texture, byte[]?>? _file;
 
     /// <summary>
     /// RGBA bytes, 4 per pixel, rows from the top. Once the renderer has the picture on the GPU it may let
@@ -75,6 +78,7 @@ public sealed class Texture
         {
             _restore = restore;
             _inFile = inFile;
+            if (inFile) _file = restore;
             _pixels = null;
         }
     }
@@ -92,6 +96,25 @@ public sealed class Texture
             // looked at again under the lock: the frame thread may have read and uploaded it meanwhile
             if (!WaitsInFile) return false;
             Restore();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Once only the GPU holds the pixels: lets them go back to the file they came from, so the renderer can
+    /// free its copy of a picture it has not drawn for a while (the next draw reads the file again); true
+    /// also when they wait in a file already. False, and nothing changes, when there is no such file, the
+    /// picture changed since, or a CPU copy is held.
+    /// </summary>
+    public bool BackToFile()
+    {
+        lock (_restoring)
+        {
+            if (_pixels != null) return false;
+            if (_inFile) return true;
+            if (_file == null) return false;
+            _restore = _file;
+            _inFile = true;
             return true;
         }
     }
@@ -124,7 +147,12 @@ public sealed class Texture
     /// <summary>Repeat the picture when uvs go past 1 (facades, water).</summary>
     public bool Repeat { get; set; }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        // what the file holds is the picture as it was
+        lock (_restoring) _file = null;
+        Version++;
+    }
 
     public void SetPixel(int x, int y, Color c)
     {

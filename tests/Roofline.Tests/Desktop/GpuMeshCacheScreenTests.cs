@@ -7,7 +7,8 @@ namespace Roofline.Tests.Desktop;
 /// <summary>
 /// Meshes on the GPU: a merge the renderer holds stays there past the sweep of unused meshes whether or not
 /// its CPU copy is kept (a track piece out of view is not uploaded again when it comes back), a loose mesh
-/// left undrawn goes, and a mesh drawn by two windows' caches is found by each as its own.
+/// left undrawn goes, and a mesh drawn by two windows' caches is found by each as its own. An interface
+/// picture left undrawn goes back to its file, if it has one, and is read again when next drawn.
 /// </summary>
 [Trait("Category", "Screen")]
 [Collection(RunStatics.Name)]
@@ -57,5 +58,37 @@ public sealed class GpuMeshCacheScreenTests
         Assert.Equal(1, first.Uploads);
         second.Get(mesh);
         Assert.Equal(2, second.Uploads);
+    }
+
+    [DisplayFact]
+    public void An_interface_picture_left_undrawn_goes_back_to_its_file_and_one_without_a_file_stays()
+    {
+        using var live = new LiveWindow(320, 240);
+        var root = ScreenKit.TempFolder("ui-textures");
+        var paint = () =>
+        {
+            var t = new Texture(16, 8, "hud_sheet");
+            for (int y = 0; y < 8; y++) for (int x = 0; x < 16; x++) t.SetPixel(x, y, new Color(x / 16f, y / 8f, 0.5f));
+            return t;
+        };
+        var inFile = new ArtDiskCache(root, "b1", live.Log).Texture("hud_sheet", paint);
+        var painted = paint();
+        var expected = painted.Pixels.ToArray();
+        using var textures = new GpuCacheTextures();
+        textures.Get(inFile);
+        textures.Get(painted);
+
+        for (int f = 0; f < 700; f++) textures.NextFrame();
+        textures.Sweep(600);
+
+        Assert.True(inFile.WaitsInFile);
+        Assert.False(painted.WaitsInFile);
+        int uploads = textures.Uploads;
+        textures.Get(painted);
+        Assert.Equal(uploads, textures.Uploads);
+        var again = textures.Get(inFile);
+        Assert.Equal(uploads + 1, textures.Uploads);
+        // what the GPU holds now is what the file held
+        Assert.Equal(expected, GpuCache.ReadPixels(again, 16, 8));
     }
 }

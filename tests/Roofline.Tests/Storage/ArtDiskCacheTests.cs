@@ -346,6 +346,41 @@ public class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_only_the_gpu_holds_goes_back_to_its_file_unless_it_changed_or_has_no_file()
+    {
+        var (cache, log) = Open();
+        var gpuReads = 0;
+        byte[]? FromGpu(Texture _) { gpuReads++; return Picture().Pixels; }
+
+        // painted and found again: read from the file, uploaded, let go to the GPU, then back to the file
+        foreach (var t in new[] { cache.Texture("hud_sign", () => Picture()), Open().Cache.Texture("hud_sign", () => throw new InvalidOperationException("painted again")) })
+        {
+            _ = t.Pixels;
+            Assert.False(t.BackToFile());   // a CPU copy is held
+            t.ReleasePixels(FromGpu);
+            Assert.True(t.BackToFile());
+            Assert.True(t.WaitsInFile);
+            Assert.True(t.BackToFile());   // there already
+            Assert.Equal(Picture().Pixels, t.Pixels);
+        }
+        Assert.Equal(0, gpuReads);
+
+        // changed since it was read: the file holds the old picture, so only the GPU's copy will do
+        var changed = cache.Texture("hud_sign", () => Picture());
+        changed.SetPixel(0, 0, Color.Red);
+        changed.MarkChanged();
+        changed.ReleasePixels(FromGpu);
+        Assert.False(changed.BackToFile());
+        // and one that never had a file
+        var plain = Picture("plain");
+        plain.ReleasePixels(FromGpu);
+        Assert.False(plain.BackToFile());
+        _ = changed.Pixels; _ = plain.Pixels;
+        Assert.Equal(2, gpuReads);
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
     public void Keys_stay_file_names_inside_the_build_folder()
     {
         var (cache, _) = Open("../b1");
