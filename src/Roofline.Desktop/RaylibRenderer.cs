@@ -62,7 +62,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Shapes of merged geometry whose bounding radius would cover fewer pixels than this are left out
     /// of the draw (0 draws all): from far off, a window ledge or a vent on a roof is under a pixel.
     /// </summary>
-    public float DetailPixels { get; set; } = 0.75f;
+    public float DetailPixels { get; set; } = 1f;
 
     /// <summary>Draw calls and triangles of the last frame (the draw benchmark reads them).</summary>
     public int DrawCalls { get; private set; }
