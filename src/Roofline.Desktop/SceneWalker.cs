@@ -351,9 +351,17 @@ public sealed class SceneWalker
                 for (int j = 0; j < 3; j++)
                 {
                     int i = idx[t * 3 + j];
+                    if (whole) { ci[w++] = i; continue; }
                     if (stamp[i] != k + 1) { stamp[i] = k + 1; remap[i] = order.Count; order.Add(i); }
                     ci[w++] = remap[i];
                 }
+            }
+            // a merge kept whole keeps its vertices: only the order of its triangles changes
+            if (whole)
+            {
+                merged.Indices = ci;
+                result.Add((merged, radius.ToArray(), upTo.ToArray()));
+                continue;
             }
             var cv = new Vector3[order.Count];
             var cn = n != null ? new Vector3[order.Count] : null;
@@ -367,8 +375,7 @@ public sealed class SceneWalker
                 if (cu != null) cu[j] = uv![i];
                 if (cc != null) cc[j] = col![i];
             }
-            string name = whole ? merged.Name : merged.Name + "#" + k;
-            result.Add((new Mesh(name) { Vertices = cv, Normals = cn, Uvs = cu, Colors = cc, Indices = ci }, radius.ToArray(), upTo.ToArray()));
+            result.Add((new Mesh(merged.Name + "#" + k) { Vertices = cv, Normals = cn, Uvs = cu, Colors = cc, Indices = ci }, radius.ToArray(), upTo.ToArray()));
         }
         return result;
     }
